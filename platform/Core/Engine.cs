@@ -1,0 +1,169 @@
+namespace Tetherlight.Platform;
+
+/// <summary>How an engine is put together: headless for tests and the command line, or in a window.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Real time since start-up; headless runs use a <see cref="ManualClock"/> that follows the frames.</summary>
+    public IRealClock? RealClock { get; init; }
+
+    /// <summary>Builds a scene by name; the scene loader's, unless a test supplies its own.</summary>
+    public Func<Engine, string, Scene>? SceneFactory { get; init; }
+
+    /// <summary>The preference store; an in-memory store when none is given.</summary>
+    public PreferenceStore? Preferences { get; init; }
+
+    /// <summary>Most physics steps one frame may run to catch up; the rest of a long frame is dropped.</summary>
+    public int MaxStepsPerFrame { get; init; } = 8;
+
+    public bool Headless { get; init; } = true;
+}
+
+/// <summary>
+/// The runtime context: clocks, the active scene, and the engine's systems (input, audio, display,
+/// preferences). Components reach it through <see cref="Component.Engine"/>; nothing in the platform
+/// is a static manager, so several engines can run side by side in one test process.
+///
+/// One frame (<see cref="RunFrame"/>), in this order:
+/// 1. input is sampled, the user interface handles pointer presses, audio advances by the frame;
+/// 2. the physics steps that are due, each: pending starts, physics-step callbacks, the simulation,
+///    then trigger and contact notices;
+/// 3. pending starts, then frame callbacks;
+/// 4. delayed calls that are due;
+/// 5. deferred destruction;
+/// 6. a requested scene load;
+/// 7. (in the window) drawing.
+/// </summary>
+public sealed class Engine
+{
+    private readonly Func<Engine, string, Scene>? sceneFactory;
+    private readonly ManualClock? manualClock;
+    private double accumulator;
+    private string? pendingSceneLoad;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        var real = options.RealClock ?? (options.Headless ? new ManualClock() : new StopwatchClock());
+        manualClock = real as ManualClock;
+        Time = new GameClock(real);
+        sceneFactory = options.SceneFactory;
+        MaxStepsPerFrame = options.MaxStepsPerFrame;
+        Headless = options.Headless;
+        Preferences = options.Preferences ?? PreferenceStore.InMemory();
+        Input = new InputSystem(this);
+        Audio = new AudioSystem(this);
+        Display = new Display(this);
+        Ui = new UiSystem(this);
+        Scene = new Scene(this, "empty");
+        Current = this;
+    }
+
+    /// <summary>
+    /// The engine that the game's own process-wide singletons talk to (the last one created).
+    /// Platform code never reads it; only game-wide statics that the game design makes global do.
+    /// </summary>
+    public static Engine? Current { get; private set; }
+
+    public GameClock Time { get; }
+    public Scene Scene { get; private set; }
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public Display Display { get; }
+    public UiSystem Ui { get; }
+    public PreferenceStore Preferences { get; }
+    public bool Headless { get; }
+    public int MaxStepsPerFrame { get; }
+
+    /// <summary>Physics steps dropped because frames were too long to catch up.</summary>
+    public long DroppedSteps { get; private set; }
+
+    /// <summary>Called after each frame's scene work, before drawing (the window draws here).</summary>
+    public event Action? FrameFinished;
+
+    /// <summary>Makes the engine the current one again (tests that run several engines).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Loads a scene by name at the end of the current frame, replacing the active one.</summary>
+    public void LoadScene(string name) => pendingSceneLoad = name;
+
+    /// <summary>Replaces the active scene at once with a scene built by the factory.</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        if (sceneFactory is null) throw new InvalidOperationException("This engine has no scene factory.");
+        var old = Scene;
+        old.Unload();
+        Audio.OnSceneUnloaded(old);
+        Scene = sceneFactory(this, name);
+        Scene.IsLoaded = true;
+        return Scene;
+    }
+
+    /// <summary>Starts an empty scene for code to fill (tests, tools).</summary>
+    public Scene NewScene(string name)
+    {
+        var old = Scene;
+        old.Unload();
+        Audio.OnSceneUnloaded(old);
+        Scene = new Scene(this, name) { IsLoaded = true };
+        return Scene;
+    }
+
+    /// <summary>Runs one frame of the given duration (seconds of game time).</summary>
+    public void RunFrame(float frameDuration)
+    {
+        Current = this;
+        if (!(frameDuration >= 0f) || !float.IsFinite(frameDuration)) frameDuration = 0f;
+        manualClock?.Advance(frameDuration);
+        Time.BeginFrame(frameDuration);
+        var scene = Scene;
+
+        Input.BeginFrame();
+        Ui.BeginFrame(scene);
+        Audio.Advance(frameDuration);
+
+        accumulator += frameDuration;
+        int steps = 0;
+        while (accumulator >= GameClock.FixedStep - 1e-7)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                DroppedSteps += (long)(accumulator / GameClock.FixedStep);
+                accumulator = 0;
+                break;
+            }
+            accumulator -= GameClock.FixedStep;
+            RunPhysicsStep(scene);
+            steps++;
+        }
+
+        scene.RunPendingStarts();
+        scene.RunFrameCallbacks();
+        scene.RunDelayedCalls();
+        scene.RunDeferredDestruction();
+        Ui.EndFrame(scene);
+        Audio.EndFrame(scene);
+
+        if (pendingSceneLoad is { } next)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(next);
+        }
+        FrameFinished?.Invoke();
+    }
+
+    private void RunPhysicsStep(Scene scene)
+    {
+        Time.BeginPhysicsStep();
+        try
+        {
+            scene.RunPendingStarts();
+            scene.RunPhysicsStepCallbacks();
+            scene.Physics.Step(GameClock.FixedStep);
+            scene.Physics.DeliverNotices();
+        }
+        finally
+        {
+            Time.EndPhysicsStep();
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Tetherlight.Platform;
+
+/// <summary>Where "real time since start-up" comes from: the wall clock in a window, simulated headless.</summary>
+public interface IRealClock
+{
+    double Seconds { get; }
+}
+
+public sealed class StopwatchClock : IRealClock
+{
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    public double Seconds => watch.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock that moves only when told: the headless runner advances it with each frame.</summary>
+public sealed class ManualClock : IRealClock
+{
+    public double Seconds { get; set; }
+    public void Advance(double seconds) => Seconds += seconds;
+}
+
+/// <summary>
+/// The engine's clocks. All values are seconds. Game time and the physics time are kept in double
+/// precision and handed out as floats, so long sessions do not drift.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Length of one physics step.</summary>
+    public const float FixedStep = 0.02f;
+
+    private readonly IRealClock real;
+    private double time;
+    private double fixedTime;
+    private double unscaledTime;
+
+    public GameClock(IRealClock real)
+    {
+        this.real = real;
+    }
+
+    /// <summary>Game time at the start of the current frame.</summary>
+    public float TimeSinceStart => (float)time;
+    public double TimeSinceStartDouble => time;
+
+    /// <summary>
+    /// The frame duration in frame callbacks; the physics step length inside physics-step callbacks.
+    /// </summary>
+    public float DeltaTime => InPhysicsStep ? FixedStep : FrameDuration;
+
+    /// <summary>The duration of the current frame in game time.</summary>
+    public float FrameDuration { get; private set; }
+
+    public float FixedDeltaTime => FixedStep;
+
+    /// <summary>Game time of the latest physics step.</summary>
+    public float FixedTime => (float)fixedTime;
+
+    /// <summary>Unscaled time at the start of the frame (the game never scales time, so it tracks game time).</summary>
+    public float UnscaledTime => (float)unscaledTime;
+
+    /// <summary>Real time since start-up; simulated by the headless runner.</summary>
+    public float RealtimeSinceStartup => (float)real.Seconds;
+
+    public long FrameCount { get; private set; }
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>True while physics-step callbacks, the simulation and its notices run.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
+    internal void BeginFrame(float frameDuration)
+    {
+        FrameDuration = frameDuration;
+        time += frameDuration;
+        unscaledTime += frameDuration;
+        FrameCount++;
+    }
+
+    internal void BeginPhysicsStep()
+    {
+        fixedTime += FixedStep;
+        PhysicsStepCount++;
+        InPhysicsStep = true;
+    }
+
+    internal void EndPhysicsStep() => InPhysicsStep = false;
+
+    internal double PhysicsTimeDouble => fixedTime;
+}

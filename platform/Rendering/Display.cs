@@ -1,0 +1,47 @@
+namespace Tetherlight.Platform;
+
+/// <summary>
+/// The display as the game sees it: the window's size in pixels is the screen resolution. Headless,
+/// the size is whatever was last asked for (1280 × 720 at first).
+/// </summary>
+public sealed class Display
+{
+    private readonly Engine engine;
+
+    internal Display(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
+
+    /// <summary>This game runs on desktops: never a mobile platform.</summary>
+    public bool IsMobilePlatform => false;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The window back-end applies resolution requests.</summary>
+    public event Action<int, int, bool>? ResolutionRequested;
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) return;
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+        ResolutionRequested?.Invoke(width, height, fullScreen);
+    }
+
+    /// <summary>The window reports its real size here each frame.</summary>
+    public void ReportSize(int width, int height, bool fullScreen)
+    {
+        _ = engine;
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+    }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Tetherlight.Platform;
+
+public enum MeshShape
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+    ChainLink,
+    /// <summary>Vertices and indices given directly (static batching produces these).</summary>
+    Custom,
+}
+
+/// <summary>
+/// Mesh data: a primitive shape with sizes (the back-end generates and uploads its geometry once),
+/// or custom triangles. Meshes are assets, shared by renderers and never rebuilt per frame.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    public Mesh(string name, MeshShape shape, Vector3 size)
+    {
+        Name = name;
+        Shape = shape;
+        Size = size;
+    }
+
+    public string Name { get; }
+    public MeshShape Shape { get; }
+
+    /// <summary>Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z sizes. ChainLink: X = length, Y = width, Z = wire radius.</summary>
+    public Vector3 Size { get; }
+
+    /// <summary>Custom geometry (null for primitives until the back-end generates them).</summary>
+    public Vector3[]? Vertices { get; set; }
+    public Vector3[]? Normals { get; set; }
+    public Vector2[]? Uvs { get; set; }
+    public Color[]? Colors { get; set; }
+    public int[]? Indices { get; set; }
+
+    /// <summary>Local bounds of the shape.</summary>
+    public Bounds LocalBounds => Shape switch
+    {
+        MeshShape.Box => new Bounds(Vector3.Zero, Size * 0.5f),
+        MeshShape.Sphere => new Bounds(Vector3.Zero, new Vector3(Size.X)),
+        MeshShape.Capsule or MeshShape.Cylinder => new Bounds(Vector3.Zero, new Vector3(Size.X, MathF.Max(Size.Y * 0.5f, Size.X), Size.X)),
+        MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
+        MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
+        _ => ComputeCustomBounds(),
+    };
+
+    private Bounds ComputeCustomBounds()
+    {
+        if (Vertices is null || Vertices.Length == 0) return default;
+        var min = Vertices[0];
+        var max = Vertices[0];
+        foreach (var v in Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Back-end data (the window's uploaded mesh); null headless.</summary>
+    internal object? BackendData { get; set; }
+
+    public override string ToString() => $"mesh {Name} ({Shape})";
+}
