@@ -15,10 +15,11 @@ public static class CommandLine
         var prefs = new Option<string?>("--prefs") { Description = "Folder of the preference store (overrides TETHERLIGHT_PREFS and the usual settings folder)" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the scene's sound into this WAV file (headless)" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "List the scenes and exit" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Feed timed inputs from this file as if a player gave them (see ScriptedInputDevice)" };
 
         var root = new RootCommand("Tetherlight: steer the glowing creature, drag the chain, light the pillars.")
         {
-            scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes,
+            scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
         };
         root.SetAction(parse =>
         {
@@ -46,14 +47,26 @@ public static class CommandLine
                 Console.Error.WriteLine("--seconds must be a non-negative number.");
                 return 2;
             }
-            return RunHeadless(loader, sceneName, secs, (float)frame);
+            return RunHeadless(loader, sceneName, secs, (float)frame, parse.GetValue(inputScript));
         });
         return root.Parse(args).Invoke();
     }
 
-    private static int RunHeadless(SceneLoader loader, string sceneName, double seconds, float frameDuration)
+    private static int RunHeadless(SceneLoader loader, string sceneName, double seconds, float frameDuration, string? inputScript)
     {
         var engine = GameHost.CreateEngine(loader, headless: true);
+        if (inputScript is not null)
+        {
+            try
+            {
+                engine.Input.AddDevice(ScriptedInputDevice.FromFile(inputScript, engine.Display));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        }
         try
         {
             engine.LoadSceneNow(sceneName);
