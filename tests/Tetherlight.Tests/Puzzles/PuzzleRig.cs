@@ -14,8 +14,10 @@ public sealed class PuzzleCollection
 
 /// <summary>Stands in for the game coordinator: drives puzzles, then doors, in array order, each frame.</summary>
 [UpdateOrder(-1000)]
-internal sealed class TestDriver : Component, IFrameUpdate
+internal sealed class TestDriver : Component, IStart, IFrameUpdate
 {
+    public void Start() { }
+
     public PillarsPuzzle[] puzzles = Array.Empty<PillarsPuzzle>();
     public AutoDoor[] autoDoors = Array.Empty<AutoDoor>();
 
@@ -33,7 +35,7 @@ internal sealed class PuzzleRig
     public const int OtherLayer = 4;
     public const float Dt = 0.02f;
 
-    public readonly Engine Engine = new();
+    public readonly Platform.Engine Engine = new();
     public readonly Scene Scene;
     public readonly Material Glow = new("glow", "glow");
     public readonly Material LockOn = new("lock on");
