@@ -3,6 +3,8 @@ using Tetherlight.Platform;
 
 namespace Tetherlight.Tests.Core;
 
+using Engine = Tetherlight.Platform.Engine;
+
 public sealed class BasicFollowerRigTests
 {
     private readonly Engine engine = new();

@@ -3,6 +3,8 @@ using Tetherlight.Platform;
 
 namespace Tetherlight.Tests.Core;
 
+using Engine = Tetherlight.Platform.Engine;
+
 /// <summary>
 /// A small headless scene around the game coordinator: the coordinator's object (at height 1.2)
 /// carries the creature, a separate follow target carries the navigation agent, and there are a
@@ -62,9 +64,19 @@ internal sealed class CoreScene
             Triggers[i] = t;
         }
         Doors = new AutoDoor[doors];
-        for (int i = 0; i < doors; i++) Doors[i] = new SceneObject("Door" + i, Scene).AddComponent<AutoDoor>();
+        for (int i = 0; i < doors; i++)
+        {
+            var door = new SceneObject("AutoDoor" + i, Scene).AddComponent<AutoDoor>();
+            door.lockedDoor = LockedDoor("Door" + i);
+            Doors[i] = door;
+        }
         Puzzles = new PillarsPuzzle[puzzles];
-        for (int i = 0; i < puzzles; i++) Puzzles[i] = new SceneObject("Puzzle" + i, Scene).AddComponent<PillarsPuzzle>();
+        for (int i = 0; i < puzzles; i++)
+        {
+            var puzzle = new SceneObject("Puzzle" + i, Scene).AddComponent<PillarsPuzzle>();
+            puzzle.lockedDoor = LockedDoor("PuzzleDoor" + i);
+            Puzzles[i] = puzzle;
+        }
 
         var profile = new SceneObject("DetachedProfile", Scene);
         profile.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
@@ -86,6 +98,20 @@ internal sealed class CoreScene
     }
 
     public PreferenceStore Store => Engine.Preferences;
+
+    /// <summary>True once the door has sunk below its resting height of 0.</summary>
+    public static bool IsDown(Transform lockedDoor) => lockedDoor.LocalPosition.Y < 0f;
+
+    private Transform LockedDoor(string name)
+    {
+        var door = new SceneObject(name, Scene);
+        var sounds = door.AddComponent<DoorSounds>();
+        sounds.start = Clip(name + "-start", 0.2f);
+        sounds.end = Clip(name + "-end", 0.1f);
+        sounds.endFinal = Clip(name + "-final", 0.1f);
+        sounds.loop = door.AddComponent<AudioSource>();
+        return door.Transform;
+    }
 
     public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 100)], 100);
 

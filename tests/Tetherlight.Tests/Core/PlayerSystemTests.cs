@@ -4,6 +4,8 @@ using Tetherlight.Tests.Storage;
 
 namespace Tetherlight.Tests.Core;
 
+using Engine = Tetherlight.Platform.Engine;
+
 [Collection(GameSingletonsCollection.Name)]
 public sealed class PlayerSystemTests
 {
@@ -41,6 +43,25 @@ public sealed class PlayerSystemTests
         Assert.Equal(500, core.scratch.Capacity);
         // On the desktop nothing rescales at start.
         Assert.Equal((1280, 720, false), (engine.Display.Width, engine.Display.Height, engine.Display.FullScreen));
+    }
+
+    [Fact]
+    public void Each_frame_drives_the_enabled_puzzles_and_doors_only()
+    {
+        var game = new CoreScene(doors: 2, puzzles: 2);
+        game.Doors[0].Enabled = false;
+        foreach (var door in game.Doors) door.OnTriggerEnter(null!);
+        // A solved puzzle's frames sink its door, once its start sound has had time to play.
+        for (int i = 0; i < 5; i++) game.Engine.RunFrame(0.05f);
+        foreach (var puzzle in game.Puzzles) puzzle.solved = true;
+        game.Puzzles[1].Enabled = false;
+
+        for (int i = 0; i < 20; i++) game.Engine.RunFrame(0.05f);
+
+        Assert.False(CoreScene.IsDown(game.Doors[0].lockedDoor));
+        Assert.True(CoreScene.IsDown(game.Doors[1].lockedDoor));
+        Assert.True(CoreScene.IsDown(game.Puzzles[0].lockedDoor));
+        Assert.False(CoreScene.IsDown(game.Puzzles[1].lockedDoor));
     }
 
     [Fact]
@@ -232,7 +253,7 @@ public sealed class PlayerSystemTests
         var game = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), sceneFactory: (engine, name) =>
         {
             reloaded.Add(name);
-            return new Scene(engine, name);
+            return engine.NewScene(name);
         });
         game.Store.SetString("music", "0;1;-1");
 

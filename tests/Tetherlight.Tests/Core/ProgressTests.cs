@@ -5,6 +5,8 @@ using Tetherlight.Tests.Storage;
 
 namespace Tetherlight.Tests.Core;
 
+using Engine = Tetherlight.Platform.Engine;
+
 [Collection(GameSingletonsCollection.Name)]
 public sealed class ProgressTests : IDisposable
 {
@@ -48,6 +50,8 @@ public sealed class ProgressTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(writeCulture);
         var first = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), doors: 2, puzzles: 1);
         first.StationAt(new Vector3(-200.5f, 9f, 1.0E-05f));
+        first.Doors[1].solved = true;
+        first.Puzzles[0].solved = true;
         first.Core.SetMusicClip(first.Triggers[1]);
         first.Music.Time = 7.25f;
         SaveSystem.Instance().SaveProgress();
@@ -60,6 +64,11 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(expected, second.Core.Transform.Position);
         Assert.Equal(expected, second.Player.Transform.Position);
         Assert.Equal(expected, second.Target.Transform.Position);
+        Assert.Equal([false, true], second.Doors.Select(d => d.solved));
+        Assert.Equal([true, false], second.Doors.Select(d => d.Enabled));
+        Assert.True(CoreScene.IsDown(second.Doors[1].lockedDoor));
+        Assert.True(second.Puzzles[0].solved);
+        Assert.False(second.Puzzles[0].Enabled);
         Assert.Same(second.Triggers[1].music, second.Music.Clip);
         Assert.True(second.Music.IsPlaying);
         Assert.Equal(7.25f, second.Music.Time);

@@ -3,6 +3,8 @@ using Tetherlight.Tests.Storage;
 
 namespace Tetherlight.Tests.Core;
 
+using Engine = Tetherlight.Platform.Engine;
+
 [Collection(GameSingletonsCollection.Name)]
 public sealed class SaveSystemSettingsTests : IDisposable
 {
