@@ -1,8 +1,4 @@
-using Engine = Tetherlight.Platform.Engine;
-
 namespace Tetherlight.Tests.Core;
-
-using Engine = Tetherlight.Platform.Engine;
 
 /// <summary>
 /// Tests that go through the game's process-wide state (the <c>SaveSystem</c> singleton and its
