@@ -95,7 +95,7 @@ public sealed class PreferenceStore
         {
             return Path.Combine(home, "Library", "Application Support", "Tetherlight");
         }
-        // The base directory specification says to ignore a relative XDG_CONFIG_HOME.
+        // By the XDG base directory rules a relative XDG_CONFIG_HOME is ignored.
         var config = environment("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
         return Path.Combine(config, "tetherlight");
@@ -210,11 +210,13 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Reads a store's text. Returns false, with the reason, when the text is not a whole store of
-    /// this format; the entries are then unspecified.
+    /// this format; the entries then hold whatever was read before the fault.
     /// </summary>
     internal static bool TryParse(string text, Dictionary<string, Entry> into, out string reason)
     {
         into.Clear();
+        // Some editors put a byte order mark in front of UTF-8 text.
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var lines = text.Split('\n');
         int count = lines.Length;
         // A final newline leaves one empty piece after it.

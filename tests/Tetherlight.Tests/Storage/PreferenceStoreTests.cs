@@ -89,8 +89,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("soundsOff = int 0", lines);
         Assert.Equal(PreferenceStore.Trailer, lines[^1]);
 
-        // Edited by hand: Windows line ends, comments, blank lines, loose spacing, a quoted key.
-        File.WriteAllText(folder.StoreFile,
+        // Edited by hand: a byte order mark, Windows line ends, comments, blank lines, loose spacing, a quoted key.
+        File.WriteAllText(folder.StoreFile, "\uFEFF" +
             PreferenceStore.Header + "\r\n# my settings\r\n\r\n  musicOff=int   -3 \r\n\"my key\" =  string \"a\\u0041\"\r\nend\r\n");
         var edited = PreferenceStore.OpenDirectory(folder.Path);
         Assert.Equal(-3, edited.GetInt("musicOff"));
