@@ -268,6 +268,7 @@ internal sealed class NavMesh
             }
         }
         onMesh = best.Point;
+        if (best.Poly >= 0 && SampleHeight(onMesh.X, onMesh.Z, onMesh.Y, 1e-4f, out float y)) onMesh.Y = y;
         return best.Poly;
     }
 
@@ -343,6 +344,73 @@ internal sealed class NavMesh
         float dx = q.X < minX ? minX - q.X : q.X > maxX ? q.X - maxX : 0f;
         float dz = q.Z < minZ ? minZ - q.Z : q.Z > maxZ ? q.Z - maxZ : 0f;
         return dx * dx + dz * dz;
+    }
+
+    /// <summary>
+    /// True when the straight line from a (in polygon startPoly) to b stays on the mesh, seen from
+    /// above: the line is followed from polygon to polygon through the portals it crosses; a line
+    /// leaving a polygon where no portal is, or through a corner into a cell no neighbour covers, is
+    /// blocked. Stays on the floor it starts on.
+    /// </summary>
+    public bool Raycast(int startPoly, Vector3 a, Vector3 b)
+    {
+        const float Eps = 1e-3f;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        float probe = len > 0 ? 2e-3f / len : 0f;
+        int p = startPoly;
+        float t = 0f;
+        for (int guard = 0; guard <= Polys.Length; guard++)
+        {
+            PolyRect(p, out float minX, out float minZ, out float maxX, out float maxZ);
+            if (b.X >= minX - Eps && b.X <= maxX + Eps && b.Z >= minZ - Eps && b.Z <= maxZ + Eps) return true;
+            float tx = dx > 0 ? (maxX - a.X) / dx : dx < 0 ? (minX - a.X) / dx : float.PositiveInfinity;
+            float tz = dz > 0 ? (maxZ - a.Z) / dz : dz < 0 ? (minZ - a.Z) / dz : float.PositiveInfinity;
+            float tExit = MathF.Max(t, MathF.Min(tx, tz));
+            if (!(tExit < 1f)) return true;
+            float ex = a.X + dx * tExit, ez = a.Z + dz * tExit;
+            float px = a.X + dx * (tExit + probe), pz = a.Z + dz * (tExit + probe);
+            int next = -1;
+            ref readonly var poly = ref Polys[p];
+            for (int l = poly.LinkStart, last = poly.LinkStart + poly.LinkCount; l < last; l++)
+            {
+                ref readonly var link = ref Links[l];
+                if (!OnSegment(ex, ez, link.Left, link.Right, Eps)) continue;
+                PolyRect(link.To, out float qx0, out float qz0, out float qx1, out float qz1);
+                if (px >= qx0 - Eps && px <= qx1 + Eps && pz >= qz0 - Eps && pz <= qz1 + Eps)
+                {
+                    next = link.To;
+                    break;
+                }
+            }
+            if (next < 0) return false;
+            p = next;
+            t = tExit;
+        }
+        return false;
+
+        static bool OnSegment(float x, float z, Vector3 a, Vector3 b, float eps)
+        {
+            return x >= MathF.Min(a.X, b.X) - eps && x <= MathF.Max(a.X, b.X) + eps
+                && z >= MathF.Min(a.Z, b.Z) - eps && z <= MathF.Max(a.Z, b.Z) + eps;
+        }
+    }
+
+    /// <summary>
+    /// True when the four cells around the grid vertex nearest to p all have walkable floor at p's
+    /// height: a path corner there turns round no wall or edge.
+    /// </summary>
+    public bool IsOpenVertex(Vector3 p)
+    {
+        int vx = (int)MathF.Round((p.X - Origin.X) / CellSize);
+        int vz = (int)MathF.Round((p.Z - Origin.Y) / CellSize);
+        float tol = Settings.StepHeight + 1e-3f;
+        for (int k = 0; k < 4; k++)
+        {
+            int s = SpanNear(vx - 1 + (k & 1), vz - 1 + (k >> 1), p.Y, tol);
+            if (s < 0 || spanPoly[s] < 0) return false;
+        }
+        return true;
     }
 
     /// <summary>The polygon of the floor under p (nearest in height within tolerance), or −1 off the walkable area.</summary>

@@ -100,6 +100,7 @@ internal static class NavMeshBuilder
 
     private const int TileCells = 32;
     private const float Eps = 1e-3f;
+    private const float Touch = 1e-4f;
 
     public static NavMesh Build(ReadOnlySpan<NavSource> sources, in NavBuildSettings settings)
     {
@@ -151,7 +152,7 @@ internal static class NavMeshBuilder
                 foreach (int si in tile)
                 {
                     ref readonly var s = ref sources[si];
-                    if (s.Max.X < x0 || s.Min.X > x1 || s.Max.Z < z0 || s.Min.Z > z1) continue;
+                    if (s.Max.X <= x0 || s.Min.X >= x1 || s.Max.Z <= z0 || s.Min.Z >= z1) continue;
                     if (CentreInterval(in s, cx, cz, out float lo, out float hi, out float topNormalY))
                     {
                         centre.Add((lo, hi));
@@ -425,11 +426,14 @@ internal static class NavMeshBuilder
         return false;
     }
 
-    /// <summary>Separating-axis test of a rectangle (centre, half-axis vectors u and v) against an axis-aligned cell.</summary>
+    /// <summary>
+    /// Separating-axis test of a rectangle (centre, half-axis vectors u and v) against an axis-aligned
+    /// cell. Touching is not overlapping: a wall ending on a cell line leaves the next cell free.
+    /// </summary>
     private static bool RectOverlapsCell(Vector2 c, Vector2 u, Vector2 v, float x0, float x1, float z0, float z1)
     {
-        float ex = MathF.Abs(u.X) + MathF.Abs(v.X), ez = MathF.Abs(u.Y) + MathF.Abs(v.Y);
-        if (c.X + ex < x0 || c.X - ex > x1 || c.Y + ez < z0 || c.Y - ez > z1) return false;
+        float ex = MathF.Abs(u.X) + MathF.Abs(v.X) - Touch, ez = MathF.Abs(u.Y) + MathF.Abs(v.Y) - Touch;
+        if (c.X + ex <= x0 || c.X - ex >= x1 || c.Y + ez <= z0 || c.Y - ez >= z1) return false;
         var cc = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
         float hx = (x1 - x0) * 0.5f, hz = (z1 - z0) * 0.5f;
         var d = cc - c;
@@ -443,7 +447,7 @@ internal static class NavMeshBuilder
             var n = axis / len;
             float rRect = MathF.Abs(Vector2.Dot(u, n)) + MathF.Abs(Vector2.Dot(v, n));
             float rCell = hx * MathF.Abs(n.X) + hz * MathF.Abs(n.Y);
-            return MathF.Abs(Vector2.Dot(d, n)) <= rRect + rCell;
+            return MathF.Abs(Vector2.Dot(d, n)) < rRect + rCell - Touch;
         }
     }
 
@@ -538,40 +542,52 @@ internal static class NavMeshBuilder
     }
 
     /// <summary>
-    /// Removes the floors nearer than the radius (in cells) to any edge of the walkable area: the
-    /// distance of each floor from the nearest floor with a missing neighbour, by two chamfer passes
-    /// over the links (diagonals through either side), then cutting the links of what is removed.
-    /// Marks kept floors −1 and removed ones −2 in spanPoly.
+    /// Removes the floors nearer than the radius (in cells) to anything not walkable: for each floor,
+    /// the offset in cells to the nearest blocked cell is propagated over the links (a blocked cell is
+    /// a missing neighbour, straight or diagonal), in four sweeps; the gap between the two cells'
+    /// squares must be at least the radius. Cutting the links of what is removed follows. Marks kept
+    /// floors −1 and removed ones −2 in spanPoly.
     /// </summary>
     private static void Erode(int[] links, int[] spanPoly, int[] columnStart, int w, int h, float radiusCells)
     {
         int n = spanPoly.Length;
-        var dist = new float[n];
+        var ox = new short[n];
+        var oz = new short[n];
+        var gap = new int[n];
+        const int Far = int.MaxValue;
         for (int s = 0; s < n; s++)
         {
-            bool border = links[s * 4] < 0 || links[s * 4 + 1] < 0 || links[s * 4 + 2] < 0 || links[s * 4 + 3] < 0;
-            dist[s] = border ? 0f : float.MaxValue;
-        }
-        const float Diag = 1.41421356f;
-        for (int z = 0; z < h; z++)
-        {
-            for (int x = 0; x < w; x++)
+            gap[s] = Far;
+            for (int d = 0; d < 4 && gap[s] != 0; d++)
             {
-                int col = z * w + x;
-                for (int s = columnStart[col]; s < columnStart[col + 1]; s++) Relax(s, NavMesh.MinusX, NavMesh.MinusZ, NavMesh.PlusX);
+                if (links[s * 4 + d] < 0) Seed(s, NavMesh.DirX[d], NavMesh.DirZ[d]);
             }
-        }
-        for (int z = h - 1; z >= 0; z--)
-        {
-            for (int x = w - 1; x >= 0; x--)
+            for (int k = 0; k < 4 && gap[s] != 0; k++)
             {
-                int col = z * w + x;
-                for (int s = columnStart[col + 1] - 1; s >= columnStart[col]; s--) Relax(s, NavMesh.PlusX, NavMesh.PlusZ, NavMesh.MinusX);
+                int xd = (k & 1) == 0 ? NavMesh.MinusX : NavMesh.PlusX;
+                int zd = (k & 2) == 0 ? NavMesh.MinusZ : NavMesh.PlusZ;
+                int a = links[s * 4 + xd], b = links[s * 4 + zd];
+                int viaA = a >= 0 ? links[a * 4 + zd] : -1;
+                int viaB = b >= 0 ? links[b * 4 + xd] : -1;
+                if (viaA < 0 || viaB < 0 || viaA != viaB) Seed(s, NavMesh.DirX[xd], NavMesh.DirZ[zd]);
             }
         }
 
-        float keep = radiusCells - 1e-3f;
-        for (int s = 0; s < n; s++) spanPoly[s] = dist[s] >= keep ? -1 : -2;
+        // Forward rows then back along each row, then the same from the far end.
+        for (int z = 0; z < h; z++)
+        {
+            for (int x = 0; x < w; x++) ForColumn(z * w + x, forward: true);
+            for (int x = w - 1; x >= 0; x--) ForColumn(z * w + x, forward: true, rowBack: true);
+        }
+        for (int z = h - 1; z >= 0; z--)
+        {
+            for (int x = w - 1; x >= 0; x--) ForColumn(z * w + x, forward: false);
+            for (int x = 0; x < w; x++) ForColumn(z * w + x, forward: false, rowBack: true);
+        }
+
+        float need = radiusCells - 1e-3f;
+        float need2 = need > 0 ? need * need : float.NegativeInfinity;
+        for (int s = 0; s < n; s++) spanPoly[s] = gap[s] >= need2 ? -1 : -2;
         for (int s = 0; s < n; s++)
         {
             if (spanPoly[s] != -2) continue;
@@ -583,28 +599,55 @@ internal static class NavMeshBuilder
             }
         }
 
-        // One pass looks back along a (already final in this pass), back along b, and at the two
-        // diagonals behind: b then a, and b then the opposite of a.
-        void Relax(int s, int a, int b, int oppA)
+        void Seed(int s, int dx, int dz)
         {
-            float best = dist[s];
-            int na = links[s * 4 + a];
-            if (na >= 0)
+            ox[s] = (short)dx;
+            oz[s] = (short)dz;
+            gap[s] = 0;
+        }
+
+        void ForColumn(int col, bool forward, bool rowBack = false)
+        {
+            for (int s = columnStart[col]; s < columnStart[col + 1]; s++)
             {
-                best = MathF.Min(best, dist[na] + 1f);
-                int nab = links[na * 4 + b];
-                if (nab >= 0) best = MathF.Min(best, dist[nab] + Diag);
+                if (gap[s] == 0) continue;
+                if (rowBack)
+                {
+                    // The neighbour already done in this sweep along the row.
+                    From(s, links[s * 4 + (forward ? NavMesh.PlusX : NavMesh.MinusX)], forward ? 1 : -1, 0);
+                    continue;
+                }
+                int back = forward ? NavMesh.MinusZ : NavMesh.PlusZ;
+                int side = forward ? NavMesh.MinusX : NavMesh.PlusX;
+                int other = side ^ 1;
+                int dz = forward ? -1 : 1;
+                int sideX = forward ? -1 : 1;
+                int sn = links[s * 4 + side];
+                From(s, sn, sideX, 0);
+                int bn = links[s * 4 + back];
+                From(s, bn, 0, dz);
+                int diag = bn >= 0 ? links[bn * 4 + side] : -1;
+                if (diag < 0 && sn >= 0) diag = links[sn * 4 + back];
+                From(s, diag, sideX, dz);
+                int diag2 = bn >= 0 ? links[bn * 4 + other] : -1;
+                From(s, diag2, -sideX, dz);
             }
-            int nb = links[s * 4 + b];
-            if (nb >= 0)
+        }
+
+        // Takes neighbour t's nearest blocked cell when it is nearer to s than s's own (t lies at
+        // offset (dx, dz) from s).
+        void From(int s, int t, int dx, int dz)
+        {
+            if (t < 0 || gap[t] == Far) return;
+            int vx = ox[t] + dx, vz = oz[t] + dz;
+            int gx = Math.Max(0, Math.Abs(vx) - 1), gz = Math.Max(0, Math.Abs(vz) - 1);
+            int g2 = gx * gx + gz * gz;
+            if (g2 < gap[s])
             {
-                best = MathF.Min(best, dist[nb] + 1f);
-                int nba = links[nb * 4 + a];
-                if (nba >= 0) best = MathF.Min(best, dist[nba] + Diag);
-                int nbo = links[nb * 4 + oppA];
-                if (nbo >= 0) best = MathF.Min(best, dist[nbo] + Diag);
+                gap[s] = g2;
+                ox[s] = (short)Math.Clamp(vx, short.MinValue, short.MaxValue);
+                oz[s] = (short)Math.Clamp(vz, short.MinValue, short.MaxValue);
             }
-            dist[s] = best;
         }
     }
 }

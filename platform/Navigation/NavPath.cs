@@ -57,6 +57,11 @@ public sealed class NavPath
 
     internal ReadOnlySpan<Vector3> Corners => corners.AsSpan(0, CornerCount);
 
+    /// <summary>The whole buffer; the first CornerCount entries are the corners.</summary>
+    internal Vector3[] Buffer => corners;
+
+    internal void Truncate(int count) => CornerCount = Math.Min(count, CornerCount);
+
     internal Vector3 LastCorner => CornerCount > 0 ? corners[CornerCount - 1] : new Vector3(float.NaN);
 
     internal void Clear()

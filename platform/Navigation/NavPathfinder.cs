@@ -80,6 +80,7 @@ internal sealed class NavPathfinder
         }
         lefts[count] = rights[count] = goal;
         Funnel(count + 1, path);
+        Shortcut(path);
         path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
@@ -235,6 +236,33 @@ internal sealed class NavPathfinder
         var goal = lefts[portalCount - 1];
         // The goal is always the last corner, even where it coincides with the start.
         if (path.CornerCount < 2 || !Same(path.LastCorner, goal)) path.Add(goal);
+    }
+
+    /// <summary>
+    /// The funnel is exact inside the corridor, but A* over large rectangles may pick a corridor a
+    /// little off the straight way; that shows as corners in open floor, where rectangles meet and
+    /// no wall is. Each such corner is dropped when the line between its neighbours stays on the mesh.
+    /// </summary>
+    private void Shortcut(NavPath path)
+    {
+        var corners = path.Buffer;
+        int n = path.CornerCount;
+        if (n < 3) return;
+        var ext = mesh.CellSize;
+        int kept = 1;
+        for (int i = 1; i < n - 1; i++)
+        {
+            var prev = corners[kept - 1];
+            var c = corners[i];
+            if (mesh.IsOpenVertex(c))
+            {
+                int from = mesh.FindNearest(prev, ext, mesh.Settings.StepHeight + ext, out _);
+                if (from >= 0 && mesh.Raycast(from, prev, corners[i + 1])) continue;
+            }
+            corners[kept++] = c;
+        }
+        corners[kept++] = corners[n - 1];
+        path.Truncate(kept);
     }
 
     private static void AddCorner(NavPath path, Vector3 p)
