@@ -91,7 +91,10 @@ public sealed class NavMeshAgent : Component, IStart, IFrameUpdate
     /// <summary>Distance left along the path, scene units; 0 without a path and once arrived.</summary>
     public float RemainingDistance => HasPath ? Remaining() : 0f;
 
-    /// <summary>The object's velocity from its last frame's walk, scene units per second.</summary>
+    /// <summary>
+    /// The walking velocity of the last frame: the agent's speed along the way it moved, scene units
+    /// per second; zero while it stands.
+    /// </summary>
     public Vector3 Velocity => velocity;
 
     /// <summary>True while the agent stands on the mesh; false after a warp or move to where no mesh is.</summary>
@@ -213,16 +216,17 @@ public sealed class NavMeshAgent : Component, IStart, IFrameUpdate
             return;
         }
 
-        float desired = maxSpeed;
         if (acceleration > 0f)
         {
-            // Brake so as to come to rest where the stopping distance begins.
-            desired = MathF.Min(desired, MathF.Sqrt(2f * acceleration * toStop));
-            speed = MathUtil.MoveTowards(speed, desired, acceleration * dt);
+            // Brake so as to come to rest where the stopping distance begins: the highest speed from
+            // which slowing by a·dt each frame stops within toStop (v²/2a + v·dt/2 = toStop).
+            float half = 0.5f * acceleration * dt;
+            float brake = MathF.Sqrt(half * half + 2f * acceleration * toStop) - half;
+            speed = MathF.Min(MathF.Min(speed + acceleration * dt, maxSpeed), brake);
         }
         else
         {
-            speed = desired;
+            speed = maxSpeed;
         }
         float travel = MathF.Min(speed * dt, toStop);
 
@@ -250,11 +254,19 @@ public sealed class NavMeshAgent : Component, IStart, IFrameUpdate
         var mesh = Scene.Navigation.Mesh;
         if (mesh.SampleHeight(p.X, p.Z, p.Y, mesh.Settings.StepHeight + mesh.CellSize, out float y)) p.Y = y;
         position = p;
-        velocity = (p - before) / dt;
+        var step = p - before;
+        float stepLength = step.Length();
+        velocity = stepLength > 1e-9f ? step * (speed / stepLength) : Vector3.Zero;
         Turn(p - before, dt);
         WriteTransform();
 
-        if (Remaining() - stoppingDistance <= 1e-4f) Arrive();
+        // Velocity keeps this frame's motion; it reads zero from the next frame on.
+        if (Remaining() - stoppingDistance <= 1e-4f)
+        {
+            var moved = velocity;
+            Arrive();
+            velocity = moved;
+        }
     }
 
     private void Turn(Vector3 moved, float dt)
