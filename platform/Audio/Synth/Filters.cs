@@ -54,6 +54,15 @@ public struct Biquad
         return new Biquad(1 + a * g, -2 * c, 1 - a * g, 1 + a / g, -2 * c, 1 - a / g);
     }
 
+    /// <summary>Takes over another filter's signal memory: retune a running filter without a click.</summary>
+    public void TakeStateFrom(in Biquad other)
+    {
+        x1 = other.x1;
+        x2 = other.x2;
+        y1 = other.y1;
+        y2 = other.y2;
+    }
+
     public float Process(float x)
     {
         float y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;

@@ -36,7 +36,7 @@ public struct Noise
 
 /// <summary>
 /// A random control signal: a new random target every 1/rate seconds, glided to smoothly
-/// (cosine interpolation). For grit, wobble and slowly wandering levels. Output in [min, max].
+/// (smoothstep interpolation). For grit, wobble and slowly wandering levels. Output in [min, max].
 /// </summary>
 public struct RandomWalk
 {
@@ -66,7 +66,6 @@ public struct RandomWalk
             to = random.Range(min, max);
         }
         float t = (float)counter++ / period;
-        float s = 0.5f - 0.5f * MathF.Cos(t * MathF.PI);
-        return from + (to - from) * s;
+        return from + (to - from) * t * t * (3f - 2f * t);
     }
 }

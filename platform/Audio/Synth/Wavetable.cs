@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tetherlight.Platform.Synth;
 
 /// <summary>
@@ -16,9 +18,15 @@ public sealed class Wavetable
         this.size = size;
     }
 
+    /// <summary>The cycle plus one guard sample (a copy of the first) for interpolation.</summary>
+    internal float[] Table => table;
+
+
+
     /// <summary>amplitudes[k] is the level of harmonic k + 1; the table is normalised to a peak of 1.</summary>
     public static Wavetable FromHarmonics(ReadOnlySpan<float> amplitudes, int size = 4096)
     {
+        if (size < 16) throw new ArgumentOutOfRangeException(nameof(size), "16 samples or more.");
         var t = new float[size + 1];
         for (int k = 0; k < amplitudes.Length; k++)
         {
@@ -49,25 +57,48 @@ public sealed class Wavetable
     }
 }
 
-/// <summary>A running oscillator over a wavetable: frequency in hertz, phase kept in cycles.</summary>
+/// <summary>A running oscillator over a wavetable: frequency in hertz; the phase is kept in table samples.</summary>
 public struct TableOscillator
 {
-    private readonly Wavetable table;
+    private readonly float[] table;
+    private readonly double size;
     private readonly double increment;
     private double phase;
 
     public TableOscillator(Wavetable table, float frequency, int sampleRate, double phase = 0)
     {
-        this.table = table;
-        increment = frequency / sampleRate;
-        this.phase = phase;
+        this.table = table.Table;
+        size = table.Table.Length - 1;
+        increment = Math.Clamp(frequency / (double)sampleRate, 0.0, 0.5) * size;
+        this.phase = (phase - Math.Floor(phase)) * size;
     }
 
+    /// <summary>Adds the next dst.Length samples into dst (a tight loop for rendering many voices by blocks).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddTo(Span<float> dst)
+    {
+        var t = table;
+        double p = phase, inc = increment, n = size;
+        for (int k = 0; k < dst.Length; k++)
+        {
+            int i = (int)p;
+            float f = (float)(p - i);
+            p += inc;
+            if (p >= n) p -= n;
+            float a = t[i];
+            dst[k] += a + (t[i + 1] - a) * f;
+        }
+        phase = p;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
-        float v = table.Sample(phase);
+        int i = (int)phase;
+        float f = (float)(phase - i);
         phase += increment;
-        if (phase >= 1.0) phase -= 1.0;
-        return v;
+        if (phase >= size) phase -= size;
+        float a = table[i];
+        return a + (table[i + 1] - a) * f;
     }
 }
