@@ -112,6 +112,11 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies in the world now.</summary>
     public int BodyCount => bodies.Count;
 
+    // For benchmarks that mirror this world into a bare Jitter world.
+    internal IReadOnlyList<RigidBody> Bodies => bodies;
+    internal IReadOnlyList<Collider> StaticColliders => statics;
+    internal IReadOnlyList<Joint> Joints => joints;
+
     /// <summary>Joints holding two bodies now.</summary>
     public int ActiveJointCount
     {
