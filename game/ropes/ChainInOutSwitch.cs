@@ -43,7 +43,7 @@ public sealed class ChainInOutSwitch : Component, ITriggerReceiver
         if (!RopeColliderToGroup.TryGetValue(Id, out int ownGroup) || group != ownGroup) return;
         var obj = other.SceneObject;
         if (!Contains(Outer, obj.Layer)) return;
-        obj.Layer = Inner.ToLayer();
+        obj.Layer = LayerExtensions.ToLayer(Inner);
         segmentStateChanged?.Invoke(massChange);
     }
 
@@ -52,7 +52,7 @@ public sealed class ChainInOutSwitch : Component, ITriggerReceiver
         var obj = other.SceneObject;
         if (!Contains(Inner, obj.Layer)) return;
         if (!(other.Transform.Position.Y > Transform.Position.Y)) return;
-        obj.Layer = Outer.ToLayer();
+        obj.Layer = LayerExtensions.ToLayer(Outer);
         segmentStateChanged?.Invoke(-massChange);
     }
 }

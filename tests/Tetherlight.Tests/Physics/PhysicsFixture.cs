@@ -3,6 +3,8 @@ using Tetherlight.Platform;
 
 namespace Tetherlight.Tests.Physics;
 
+using Engine = Tetherlight.Platform.Engine;
+
 /// <summary>Small headless scenes for the physics tests.</summary>
 internal static class PhysicsFixture
 {

@@ -4,6 +4,8 @@ using static Tetherlight.Tests.Ropes.TestRopes;
 
 namespace Tetherlight.Tests.Ropes;
 
+using Engine = Tetherlight.Platform.Engine;
+
 public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float Step = GameClock.FixedStep;

@@ -3,6 +3,8 @@ using Tetherlight.Platform;
 
 namespace Tetherlight.Tests.Ropes;
 
+using Engine = Tetherlight.Platform.Engine;
+
 public sealed class ZoneSwitchTests
 {
     private const int Outer = 9, Inner = 10, Other = 3;
