@@ -163,13 +163,14 @@ public sealed class ProgressTests : IDisposable
         Assert.Same(second.Triggers[0].music, second.Music.Clip);
     }
 
-    // Before loading, piece 0 plays at 3 s: "unchanged" rows keep exactly that.
+    // Before loading, piece 0 plays at 3 s: "unchanged" rows keep exactly that; rows that stop the
+    // music rewind it, as stopping a source does.
     [Theory]
     [InlineData("7;1;-1", true, 0, 3f, 0, -1)]
     [InlineData("x;1;-1", true, 0, 3f, 0, -1)]
-    [InlineData("-1;0;9", false, 0, 3f, -1, -1)]
-    [InlineData("-1;0;x", false, 0, 3f, -1, -1)]
-    [InlineData("-1", false, 0, 3f, -1, -1)]
+    [InlineData("-1;0;9", false, 0, 0f, -1, -1)]
+    [InlineData("-1;0;x", false, 0, 0f, -1, -1)]
+    [InlineData("-1", false, 0, 0f, -1, -1)]
     [InlineData("-1;0;1", false, 1, 0f, -1, 1)]
     [InlineData("1;abc;-1", true, 1, 0f, 1, -1)]
     [InlineData("1", true, 1, 0f, 1, -1)]
