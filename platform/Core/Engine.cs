@@ -90,21 +90,26 @@ public sealed class Engine
     public Scene LoadSceneNow(string name)
     {
         if (sceneFactory is null) throw new InvalidOperationException("This engine has no scene factory.");
-        var old = Scene;
-        old.Unload();
-        Audio.OnSceneUnloaded(old);
-        Scene = sceneFactory(this, name);
-        Scene.IsLoaded = true;
-        return Scene;
+        var scene = sceneFactory(this, name);
+        if (scene != Scene) throw new InvalidOperationException("A scene factory builds its scene with Engine.NewScene.");
+        scene.IsLoaded = true;
+        return scene;
     }
 
-    /// <summary>Starts an empty scene for code to fill (tests, tools).</summary>
+    /// <summary>Replaces the active scene with an empty one for code to fill (tests, tools, the loader).</summary>
     public Scene NewScene(string name)
+    {
+        var scene = NewSceneForLoading(name);
+        scene.IsLoaded = true;
+        return scene;
+    }
+
+    internal Scene NewSceneForLoading(string name)
     {
         var old = Scene;
         old.Unload();
         Audio.OnSceneUnloaded(old);
-        Scene = new Scene(this, name) { IsLoaded = true };
+        Scene = new Scene(this, name);
         return Scene;
     }
 
