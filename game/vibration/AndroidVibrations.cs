@@ -87,7 +87,7 @@ public sealed class AndroidVibrations : IVibrationSys
         }
     }
 
-    /// <summary>The engine reaches this back-end only on the device; the question is answered there.</summary>
+    /// <summary>Always true: a build that has this back-end at all runs it.</summary>
     public static bool IsActive() => true;
 
     /// <summary>The vibrator's "hasVibrator" answer; false when the device has no vibrator service.</summary>
