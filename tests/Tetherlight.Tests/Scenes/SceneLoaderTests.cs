@@ -146,3 +146,36 @@ public class SceneLoaderTests
         Assert.Contains("line 2", e.Message);
     }
 }
+
+public class SceneTemplateInstanceTests
+{
+    [Fact]
+    public void TemplatesPlacedInASceneTakeOverridesAndKeepTheirOwnReferences()
+    {
+        var scene = new SceneLoader(Path.GetTempPath()).LoadText(new PlatformEngine(), "inline", """
+        {
+          "templates": {
+            "Station": { "name": "Station", "children": [
+              { "name": "Config", "components": [ { "type": "LoaderProbe", "speed": 1, "other": { "ref": "/Station/Lid" } } ] },
+              { "name": "Lid", "components": [ { "type": "LoaderProbe" } ] } ] }
+          },
+          "objects": [
+            { "name": "Goal", "components": [ { "type": "LoaderProbe" } ] },
+            { "template": "Station", "name": "North", "position": [0, 0, 10],
+              "overrides": [ { "path": "Config", "type": "LoaderProbe", "speed": 8, "target": { "ref": "/Goal" } } ] },
+            { "template": "Station", "name": "South", "active": false }
+          ]
+        }
+        """, "inline.json");
+        var north = scene.Find("North/Config")!.GetComponent<LoaderProbe>()!;
+        var south = scene.Find("South/Config")!.GetComponent<LoaderProbe>()!;
+        Assert.Equal(8f, north.speed);
+        Assert.Equal(1f, south.speed);
+        Assert.Same(scene.Find("North/Lid")!.GetComponent<LoaderProbe>(), north.other);
+        Assert.Same(scene.Find("South/Lid")!.GetComponent<LoaderProbe>(), south.other);
+        Assert.Same(scene.Find("Goal"), north.target);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 10), scene.Find("North")!.Transform.Position);
+        Assert.True(scene.Find("North")!.ActiveSelf);
+        Assert.False(scene.Find("South")!.ActiveSelf);
+    }
+}
