@@ -47,14 +47,24 @@ public static class CommandLine
                 Console.Error.WriteLine("--seconds must be a non-negative number.");
                 return 2;
             }
-            return RunHeadless(loader, sceneName, secs, (float)frame, parse.GetValue(inputScript));
+            PreferenceStore store;
+            try
+            {
+                store = PreferenceStore.Open(parse.GetValue(prefs));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine("error: the preference folder cannot be used: " + e.Message);
+                return 1;
+            }
+            return RunHeadless(loader, store, sceneName, secs, (float)frame, parse.GetValue(inputScript), parse.GetValue(recordAudio));
         });
         return root.Parse(args).Invoke();
     }
 
-    private static int RunHeadless(SceneLoader loader, string sceneName, double seconds, float frameDuration, string? inputScript)
+    private static int RunHeadless(SceneLoader loader, PreferenceStore store, string sceneName, double seconds, float frameDuration, string? inputScript, string? recordAudio)
     {
-        var engine = GameHost.CreateEngine(loader, headless: true);
+        var engine = GameHost.CreateEngine(loader, headless: true, store);
         if (inputScript is not null)
         {
             try
@@ -79,7 +89,21 @@ public static class CommandLine
         var summary = new RunSummary(engine);
         var runner = new HeadlessRunner(engine, frameDuration);
         engine.FrameFinished += summary.Observe;
-        runner.RunSeconds(seconds);
+        OfflineAudioRecorder? recorder = null;
+        try
+        {
+            if (recordAudio is not null) recorder = new OfflineAudioRecorder(engine, recordAudio);
+            runner.RunSeconds(seconds);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
         Console.WriteLine(summary.ToJson(runner.Seconds));
         return 0;
     }

@@ -8,9 +8,22 @@ public static class GameHost
     /// <summary>The scene that `dotnet run` opens.</summary>
     public const string DefaultScene = "rope-demo";
 
+    private static bool registered;
+
+    /// <summary>Registers the game's components and sound recipes with the platform; safe to call again.</summary>
+    public static void RegisterGame()
+    {
+        if (registered) return;
+        registered = true;
+        SceneLoader.RegisterAssembly(typeof(ChainSpawner).Assembly);
+        SoundSet.RegisterAll();
+        SceneLoader.ClipSynthesizer = ClipLibrary.Create;
+        SceneLoader.ClipFileReader = WavFile.ReadClip;
+    }
+
     public static SceneLoader CreateLoader(string? assetsDirectory = null)
     {
-        SceneLoader.RegisterAssembly(typeof(ChainSpawner).Assembly);
+        RegisterGame();
         return new SceneLoader(assetsDirectory ?? SceneLoader.DefaultAssetsDirectory);
     }
 

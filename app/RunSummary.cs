@@ -52,5 +52,5 @@ public sealed class RunSummary(Engine engine)
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
-    private static int SegmentCount(ChainSpawner s) => 0 * s.Id;
+    private static int SegmentCount(ChainSpawner s) => s.totalSpawned;
 }
