@@ -12,8 +12,9 @@ public enum LightType
 
 /// <summary>
 /// A light source. The lit shader takes the brightest directional light and the point lights
-/// nearest the camera (at most <see cref="RenderList.MaxPointLights"/> of them); the creature's own
-/// light and the glowing pillars are point lights.
+/// nearest the camera (at most <see cref="RenderList.MaxPointLights"/> of them, those whose reach
+/// is in view). Glowing renderers light their surroundings as point lights of their own (see
+/// <see cref="RenderSettings.GlowLightStrength"/>) and compete for the same places.
 /// </summary>
 public sealed class Light : Component
 {
@@ -41,15 +42,24 @@ public sealed class RenderSettings : Component
 {
     public static readonly Color DefaultAmbient = new(0.035f, 0.035f, 0.05f, 1f);
     public static readonly Color DefaultFog = new(0.02f, 0.02f, 0.04f, 1f);
+    public const float DefaultFogStart = 12f;
+    public const float DefaultFogEnd = 60f;
+    public const float DefaultGlowLightStrength = 0.7f;
 
     public Color AmbientColor { get; set; } = DefaultAmbient;
     public Color FogColor { get; set; } = DefaultFog;
 
     /// <summary>Distance from the camera (scene units) where fog begins.</summary>
-    public float FogStart { get; set; } = 8f;
+    public float FogStart { get; set; } = DefaultFogStart;
 
     /// <summary>Distance where fog hides everything.</summary>
-    public float FogEnd { get; set; } = 45f;
+    public float FogEnd { get; set; } = DefaultFogEnd;
+
+    /// <summary>
+    /// How strongly glowing ("glow") renderers light their surroundings, × their "_FireRange";
+    /// 0 leaves the lighting to <see cref="Light"/> components alone.
+    /// </summary>
+    public float GlowLightStrength { get; set; } = DefaultGlowLightStrength;
 
     protected internal override void OnEnabled() => Scene.Registry<RenderSettings>().Add(this);
     protected internal override void OnDisabled() => Scene.Registry<RenderSettings>().Remove(this);

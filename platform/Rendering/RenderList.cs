@@ -96,6 +96,7 @@ public sealed class RenderList
     private readonly PointLightData[] pointLights = new PointLightData[MaxPointLights];
     private readonly float[] pointLightScores = new float[MaxPointLights];
     private long frame;
+    private float glowLightStrength = RenderSettings.DefaultGlowLightStrength;
 
     /// <summary>False when the scene has no enabled camera: nothing but the background is drawn.</summary>
     public bool HasCamera { get; private set; }
@@ -184,7 +185,9 @@ public sealed class RenderList
             }
             var color = r.EffectiveColor.ToVector4();
             float fire = r.EffectiveFloat(ShaderProperty.FireRange);
-            if (KindOf(material) == ShaderKind.Transparent)
+            var kind = KindOf(material);
+            if (kind == ShaderKind.Glow && fire > 0.02f && glowLightStrength > 0f) AddGlowLight(center, extents, color, fire, view, frustum);
+            if (kind == ShaderKind.Transparent)
             {
                 var batch = RentTransparent(transparentUsed++, mesh, material);
                 batch.Add(model, color, fire);
@@ -310,13 +313,15 @@ public sealed class RenderList
             FogColor = s.FogColor;
             FogStart = s.FogStart;
             FogEnd = MathF.Max(s.FogEnd, s.FogStart + 0.01f);
+            glowLightStrength = MathF.Max(0f, s.GlowLightStrength);
         }
         else
         {
             Ambient = RenderSettings.DefaultAmbient;
             FogColor = RenderSettings.DefaultFog;
-            FogStart = 8f;
-            FogEnd = 45f;
+            FogStart = RenderSettings.DefaultFogStart;
+            FogEnd = RenderSettings.DefaultFogEnd;
+            glowLightStrength = RenderSettings.DefaultGlowLightStrength;
         }
     }
 
@@ -356,6 +361,24 @@ public sealed class RenderList
             LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.25f));
             LightColor = new Vector3(0.10f, 0.11f, 0.15f);
         }
+    }
+
+    /// <summary>
+    /// A glowing renderer lights its surroundings: a point light at its centre, of its colour ×
+    /// glow strength, reaching further the larger it is.
+    /// </summary>
+    private void AddGlowLight(Vector3 center, Vector3 extents, Vector4 color, float fire, in CameraView view, in Frustum frustum)
+    {
+        float size = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+        float range = Math.Clamp(4f + 4f * size, 4f, 12f);
+        if (!frustum.Intersects(center, new Vector3(range))) return;
+        float strength = MathF.Min(fire, 1f) * glowLightStrength;
+        InsertPointLight(new PointLightData
+        {
+            Position = center,
+            Range = range,
+            Color = new Vector3(color.X, color.Y, color.Z) * strength,
+        }, Vector3.Distance(center, view.Position) - range);
     }
 
     private void InsertPointLight(in PointLightData data, float score)

@@ -104,10 +104,15 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            #if LIGHTING
+            // Colours are given as seen on screen; light adds up in linear terms, so square them
+            // first and take the root after: dim light then falls off as the eye expects.
+            vec3 albedo = base.rgb * base.rgb;
+            vec3 linear = albedo * lighting(normalize(fragNormal));
             #if GLOW
-            vec3 color = base.rgb * lighting(normalize(fragNormal)) * 0.3 + base.rgb * fragFire;
-            #elif LIGHTING
-            vec3 color = base.rgb * lighting(normalize(fragNormal));
+            linear = linear * 0.3 + albedo * fragFire;
+            #endif
+            vec3 color = sqrt(linear);
             #else
             vec3 color = base.rgb;
             #endif
