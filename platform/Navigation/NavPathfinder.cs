@@ -30,10 +30,13 @@ internal sealed class NavPathfinder
     private Vector3[] lefts = new Vector3[64];
     private Vector3[] rights = new Vector3[64];
 
+    /// <summary>Polygon ids this finder has room for; a mesh that grew past it needs a new finder.</summary>
+    public int Capacity => g.Length;
+
     public NavPathfinder(NavMesh mesh)
     {
         this.mesh = mesh;
-        int n = Math.Max(1, mesh.Polys.Length);
+        int n = Math.Max(1, mesh.PolyCount);
         g = new float[n];
         f = new float[n];
         parent = new int[n];
@@ -74,7 +77,7 @@ internal sealed class NavPathfinder
         lefts[0] = rights[0] = start;
         for (int i = 1; i < count; i++)
         {
-            ref readonly var link = ref mesh.Links[parentLink[corridor[i]]];
+            ref readonly var link = ref mesh.Portals[parentLink[corridor[i]]];
             lefts[i] = link.Left;
             rights[i] = link.Right;
         }
@@ -95,7 +98,7 @@ internal sealed class NavPathfinder
         }
         heapCount = 0;
         var polys = mesh.Polys;
-        var links = mesh.Links;
+        var links = mesh.Portals;
 
         Touch(startPoly);
         g[startPoly] = 0;

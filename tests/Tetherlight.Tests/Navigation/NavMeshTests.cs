@@ -149,8 +149,10 @@ public class NavMeshTests
         Assert.True(Vector3.Distance(expected, onMesh) < 1e-3f, $"expected {expected}, got {onMesh}");
     }
 
-    [Fact]
-    public void RemovingAWallAndMarkingDirtyOpensTheShorterPath()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemovingAWallAndMarkingDirtyOpensTheShorterPath(bool onlyTheWallsArea)
     {
         var level = new NavLevel();
         level.Floor(-10, -10, 10, 10);
@@ -165,7 +167,8 @@ public class NavMeshTests
         int version = level.Nav.Version;
 
         door.SetActive(false);
-        level.Nav.MarkDirty();
+        if (onlyTheWallsArea) level.Nav.MarkDirty(door);
+        else level.Nav.MarkDirty();
         Assert.False(level.Nav.IsBuilt);
         Assert.True(level.Nav.CalculatePath(start, goal, path));
 
@@ -173,6 +176,64 @@ public class NavMeshTests
         Assert.Equal(6f, path.Length, 3);
         Assert.Equal(2, path.CornerCount);
         Assert.True(level.Nav.Version > version);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.0f)]
+    public void AreaRebuildsLeaveTheSameWalkableFloorsAsAFullBuild(float radius)
+    {
+        var level = new NavLevel(radius);
+        level.Floor(-10, -10, 10, 10);
+        level.Floor(-5, 4, 5, 10, 1.5f); // a raised floor over part of the ground
+        level.Wall(-1, 0, 10, 0.4f, yaw: 20f);
+        var door = level.Wall(6, -3, 2, 0.4f, yaw: 90f);
+        var ball = new SceneObject("ball", level.Scene);
+        ball.Transform.Position = new Vector3(-6, 0.5f, -6);
+        ball.AddComponent<SphereCollider>().Radius = 1f;
+        var nav = level.Nav;
+        nav.Rebuild();
+
+        void Check(string step)
+        {
+            var afterArea = Floors(nav);
+            nav.Rebuild();
+            Assert.True(afterArea.SequenceEqual(Floors(nav)), $"after {step} the area rebuild differs from a full build");
+        }
+
+        door.SetActive(false);
+        nav.MarkDirty(door);
+        Check("removing the door");
+
+        door.SetActive(true);
+        nav.MarkDirty(door);
+        Check("putting it back");
+
+        nav.MarkDirty(door);
+        door.Transform.Position += new Vector3(-3, 0, 2);
+        nav.MarkDirty(door);
+        Check("moving it");
+
+        nav.MarkDirty(ball);
+        ball.Transform.Position = new Vector3(0, 1.6f, 7);
+        nav.MarkDirty(ball);
+        Check("rolling the ball onto the raised floor");
+
+        var far = level.Floor(12, -2, 16, 2);
+        nav.MarkDirty(far);
+        Check("adding ground beyond the mesh's edge");
+    }
+
+    /// <summary>Every floor of the mesh as (column, height, walkable), column by column.</summary>
+    private static List<(int Column, float Y, bool Walkable)> Floors(NavigationWorld nav)
+    {
+        var m = nav.Mesh;
+        var list = new List<(int, float, bool)>();
+        for (int c = 0; c < m.Width * m.Depth; c++)
+        {
+            for (int s = m.Head[c]; s >= 0; s = m.Next[s]) list.Add((c, m.Y[s], m.Poly[s] >= 0));
+        }
+        return list;
     }
 
     [Fact]
