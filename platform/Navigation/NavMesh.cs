@@ -10,6 +10,8 @@ internal struct NavPoly
     public int LinkStart, LinkCount;
     /// <summary>Connected part of the mesh: two polygons with different islands have no path between them.</summary>
     public int Island;
+    /// <summary>Half the rectangle's diagonal, scene units: no point of it is farther from its centre.</summary>
+    public float HalfDiagonal;
 }
 
 /// <summary>
@@ -90,6 +92,16 @@ internal sealed class NavMesh
     public int LivePolyCount;
     public NavLink[] Portals;
     public int IslandCount;
+    /// <summary>
+    /// Landmark distances for the path search: for each polygon p of <see cref="LandmarkIsland"/>,
+    /// entries p × <see cref="LandmarkCount"/> onward hold the distance over the polygon graph from
+    /// each landmark polygon to p (through polygon centres and portal midpoints). Empty when the
+    /// mesh is too small to need them.
+    /// </summary>
+    public float[] LandmarkDist = [];
+    public int LandmarkCount;
+    public int LandmarkIsland = -1;
+
     /// <summary>Polygon ids freed by an update, given out again by the next ones.</summary>
     public readonly Stack<int> FreePolys = new();
 

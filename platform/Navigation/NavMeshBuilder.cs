@@ -203,6 +203,7 @@ internal static class NavMeshBuilder
         Merge(m, Math.Min(ux0, ex0), Math.Min(uz0, ez0), Math.Max(ux1, ex1), Math.Max(uz1, ez1), added);
         BuildPortals(m, added, affected);
         LabelIslands(m);
+        ComputeLandmarks(m);
     }
 
     // ---- floors ---------------------------------------------------------------------------------
@@ -612,7 +613,8 @@ internal static class NavMeshBuilder
                         }
                         rh++;
                     }
-                    m.Polys[id] = new NavPoly { X0 = x, Z0 = z, W = rw, H = rh };
+                    float hd = 0.5f * m.CellSize * MathF.Sqrt(rw * rw + rh * rh);
+                    m.Polys[id] = new NavPoly { X0 = x, Z0 = z, W = rw, H = rh, HalfDiagonal = hd };
                     m.LivePolyCount++;
                     added.Add(id);
                 }
@@ -767,6 +769,123 @@ internal static class NavMeshBuilder
             island++;
         }
         m.IslandCount = island;
+    }
+
+    // ---- landmarks ------------------------------------------------------------------------------
+
+    /// <summary>Landmarks per mesh; each costs one graph search per build and 4 bytes per polygon.</summary>
+    public const int Landmarks = 8;
+
+    /// <summary>Below this many polygons in its largest island a mesh has no landmarks: the search is short anyway.</summary>
+    public const int LandmarkMinPolys = 64;
+
+    /// <summary>
+    /// Picks landmarks spread over the largest island (each the polygon farthest from those before)
+    /// and stores the graph distances from each to every polygon.
+    /// </summary>
+    private static void ComputeLandmarks(NavMesh m)
+    {
+        m.LandmarkCount = 0;
+        m.LandmarkIsland = -1;
+        if (m.IslandCount == 0) return;
+        var sizes = new int[m.IslandCount];
+        for (int p = 0; p < m.PolyCount; p++)
+        {
+            if (m.Polys[p].W > 0) sizes[m.Polys[p].Island]++;
+        }
+        int island = 0;
+        for (int i = 1; i < sizes.Length; i++)
+        {
+            if (sizes[i] > sizes[island]) island = i;
+        }
+        if (sizes[island] < LandmarkMinPolys) return;
+
+        int n = m.PolyCount;
+        var dist = new float[Landmarks * n];
+        var scratch = new float[n];
+        var nearest = new float[n];
+        Array.Fill(nearest, float.PositiveInfinity);
+        int seed = -1;
+        for (int p = 0; p < n && seed < 0; p++)
+        {
+            if (m.Polys[p].W > 0 && m.Polys[p].Island == island) seed = p;
+        }
+        // The first landmark is the polygon farthest from an arbitrary one; each next one the polygon
+        // farthest from all landmarks so far.
+        Dijkstra(m, seed, scratch);
+        int landmark = Farthest(m, island, scratch);
+        for (int k = 0; k < Landmarks; k++)
+        {
+            Dijkstra(m, landmark, scratch);
+            for (int p = 0; p < n; p++)
+            {
+                dist[p * Landmarks + k] = scratch[p];
+                if (scratch[p] < nearest[p]) nearest[p] = scratch[p];
+            }
+            landmark = Farthest(m, island, nearest);
+        }
+        m.LandmarkDist = dist;
+        m.LandmarkCount = Landmarks;
+        m.LandmarkIsland = island;
+    }
+
+    private static int Farthest(NavMesh m, int island, float[] d)
+    {
+        int best = -1;
+        float far = -1f;
+        for (int p = 0; p < m.PolyCount; p++)
+        {
+            if (m.Polys[p].W == 0 || m.Polys[p].Island != island) continue;
+            if (d[p] > far && float.IsFinite(d[p])) { far = d[p]; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Distances from polygon from to every polygon, over the portals: from from's centre to each of
+    /// its portals' midpoints, then midpoint to midpoint across each polygon passed. A polygon's
+    /// distance is that of its nearest entry.
+    /// </summary>
+    private static void Dijkstra(NavMesh m, int from, float[] d)
+    {
+        Array.Fill(d, float.PositiveInfinity);
+        var portals = m.Portals;
+        var arrive = new float[portals.Length];
+        Array.Fill(arrive, float.PositiveInfinity);
+        var open = new PriorityQueue<int, float>();
+        d[from] = 0f;
+        var c = Centre(m, from);
+        ref readonly var start = ref m.Polys[from];
+        for (int l = start.LinkStart; l < start.LinkStart + start.LinkCount; l++)
+        {
+            arrive[l] = Vector2.Distance(c, Mid(portals[l]));
+            open.Enqueue(l, arrive[l]);
+        }
+        while (open.TryDequeue(out int l, out float dl))
+        {
+            if (dl > arrive[l]) continue;
+            int q = portals[l].To;
+            if (dl < d[q]) d[q] = dl;
+            var at = Mid(portals[l]);
+            ref readonly var poly = ref m.Polys[q];
+            for (int k = poly.LinkStart; k < poly.LinkStart + poly.LinkCount; k++)
+            {
+                float nd = dl + Vector2.Distance(at, Mid(portals[k]));
+                if (nd < arrive[k])
+                {
+                    arrive[k] = nd;
+                    open.Enqueue(k, nd);
+                }
+            }
+        }
+
+        static Vector2 Mid(in NavLink link) => new((link.Left.X + link.Right.X) * 0.5f, (link.Left.Z + link.Right.Z) * 0.5f);
+    }
+
+    private static Vector2 Centre(NavMesh m, int p)
+    {
+        m.PolyRect(p, out float x0, out float z0, out float x1, out float z1);
+        return new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
     }
 
     // ---- the shape of each source along vertical lines ------------------------------------------------

@@ -46,6 +46,39 @@ public class NavMeshTests
         Assert.Equal(length, path.Length, 3);
     }
 
+    [Theory]
+    [InlineData(1, 0.25)]
+    [InlineData(2, 0.25)]
+    [InlineData(3, 0.0)]
+    [InlineData(4, 0.5)]
+    public void MazePathsStayOnTheMeshClearOfWallsAndNoLongerThanTheGridWay(int seed, double knockOut)
+    {
+        var level = new NavLevel();
+        var walls = level.Maze(cells: 12, size: 3f, seed, knockOut);
+        var rng = new Random(seed);
+        var path = new NavPath();
+        Assert.True(level.Nav.Mesh.LandmarkCount > 0, "the maze is to be large enough for the search to use landmarks");
+
+        for (int i = 0; i < 6; i++)
+        {
+            // Room centres, so that both ends are on the mesh.
+            var a = new Vector3(-18 + 1.5f + 3 * rng.Next(12), 0, -18 + 1.5f + 3 * rng.Next(12));
+            var b = new Vector3(-18 + 1.5f + 3 * rng.Next(12), 0, -18 + 1.5f + 3 * rng.Next(12));
+
+            Assert.True(level.Nav.CalculatePath(a, b, path), $"no path from {a} to {b}");
+
+            var corners = NavLevel.Corners(path);
+            float length = NavLevel.Length(corners);
+            float grid = NavLevel.GridDistance(level.Nav, a, b);
+            Assert.True(length <= grid + 1e-3f, $"path {a} → {b} is {length} long, the grid way {grid}");
+            Assert.True(length >= Vector3.Distance(a, b) - 1e-3f);
+            foreach (var wall in walls)
+            {
+                Assert.True(NavLevel.Clearance(corners, wall) >= level.Nav.AgentRadius - 1e-3f, $"path {a} → {b} passes too near a wall");
+            }
+        }
+    }
+
     [Fact]
     public void PathCornersLieOnTheMesh()
     {
