@@ -101,6 +101,8 @@ internal sealed class NavMesh
     public float[] LandmarkDist = [];
     public int LandmarkCount;
     public int LandmarkIsland = -1;
+    /// <summary>Landmarks being found again after an update; the old ones are off meanwhile.</summary>
+    internal NavMeshBuilder.LandmarkJob? PendingLandmarks;
 
     /// <summary>Polygon ids freed by an update, given out again by the next ones.</summary>
     public readonly Stack<int> FreePolys = new();

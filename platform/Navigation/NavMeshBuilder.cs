@@ -142,6 +142,7 @@ internal static class NavMeshBuilder
         int h = (int)MathF.Ceiling(extent.Y / cs) + 2;
         var mesh = new NavMesh(settings with { CellSize = cs }, origin, w, h);
         Update(mesh, sources, 0, 0, w, h);
+        while (StepLandmarks(mesh)) { }
         return mesh;
     }
 
@@ -203,7 +204,7 @@ internal static class NavMeshBuilder
         Merge(m, Math.Min(ux0, ex0), Math.Min(uz0, ez0), Math.Max(ux1, ex1), Math.Max(uz1, ez1), added);
         BuildPortals(m, added, affected);
         LabelIslands(m);
-        ComputeLandmarks(m);
+        StartLandmarks(m);
     }
 
     // ---- floors ---------------------------------------------------------------------------------
@@ -780,13 +781,16 @@ internal static class NavMeshBuilder
     public const int LandmarkMinPolys = 64;
 
     /// <summary>
-    /// Picks landmarks spread over the largest island (each the polygon farthest from those before)
-    /// and stores the graph distances from each to every polygon.
+    /// Switches the mesh's landmarks off and prepares new ones: spread over the largest island, each
+    /// the polygon farthest from those before, with the graph distances from each to every polygon.
+    /// <see cref="StepLandmarks"/> does one landmark's search at a time; the new set takes over when
+    /// the last is done. Meanwhile searches go by straight distances alone.
     /// </summary>
-    private static void ComputeLandmarks(NavMesh m)
+    public static void StartLandmarks(NavMesh m)
     {
         m.LandmarkCount = 0;
         m.LandmarkIsland = -1;
+        m.PendingLandmarks = null;
         if (m.IslandCount == 0) return;
         var sizes = new int[m.IslandCount];
         for (int p = 0; p < m.PolyCount; p++)
@@ -799,34 +803,66 @@ internal static class NavMeshBuilder
             if (sizes[i] > sizes[island]) island = i;
         }
         if (sizes[island] < LandmarkMinPolys) return;
-
-        int n = m.PolyCount;
-        var dist = new float[Landmarks * n];
-        var scratch = new float[n];
-        var nearest = new float[n];
-        Array.Fill(nearest, float.PositiveInfinity);
         int seed = -1;
-        for (int p = 0; p < n && seed < 0; p++)
+        for (int p = 0; p < m.PolyCount && seed < 0; p++)
         {
             if (m.Polys[p].W > 0 && m.Polys[p].Island == island) seed = p;
         }
-        // The first landmark is the polygon farthest from an arbitrary one; each next one the polygon
-        // farthest from all landmarks so far.
-        Dijkstra(m, seed, scratch);
-        int landmark = Farthest(m, island, scratch);
-        for (int k = 0; k < Landmarks; k++)
-        {
-            Dijkstra(m, landmark, scratch);
-            for (int p = 0; p < n; p++)
-            {
-                dist[p * Landmarks + k] = scratch[p];
-                if (scratch[p] < nearest[p]) nearest[p] = scratch[p];
-            }
-            landmark = Farthest(m, island, nearest);
-        }
-        m.LandmarkDist = dist;
+        m.PendingLandmarks = new LandmarkJob(m, island, seed);
+    }
+
+    /// <summary>Runs one search of the pending landmarks, if any; true while more remain.</summary>
+    public static bool StepLandmarks(NavMesh m)
+    {
+        var job = m.PendingLandmarks;
+        if (job is null) return false;
+        if (!job.Step(m)) return true;
+        m.LandmarkDist = job.Dist;
         m.LandmarkCount = Landmarks;
-        m.LandmarkIsland = island;
+        m.LandmarkIsland = job.Island;
+        m.PendingLandmarks = null;
+        return false;
+    }
+
+    /// <summary>The landmark searches of one mesh version, done one per step.</summary>
+    internal sealed class LandmarkJob(NavMesh m, int island, int seed)
+    {
+        private readonly float[] scratch = new float[m.PolyCount];
+        private readonly float[] nearest = CreateFilled(m.PolyCount, float.PositiveInfinity);
+        private readonly float[] arrive = new float[m.Portals.Length];
+        private readonly PriorityQueue<int, float> open = new();
+        private int done = -1;
+        private int next = seed;
+
+        public int Island { get; } = island;
+        public float[] Dist { get; } = new float[Landmarks * m.PolyCount];
+
+        /// <summary>One search; true once all landmarks are done.</summary>
+        public bool Step(NavMesh m)
+        {
+            // The first search, from an arbitrary polygon, only finds the first landmark: the
+            // polygon farthest from it.
+            Dijkstra(m, next, scratch, arrive, open);
+            if (done >= 0)
+            {
+                int n = m.PolyCount;
+                for (int p = 0; p < n; p++)
+                {
+                    Dist[p * Landmarks + done] = scratch[p];
+                    if (scratch[p] < nearest[p]) nearest[p] = scratch[p];
+                }
+            }
+            next = Farthest(m, Island, done >= 0 ? nearest : scratch);
+            done++;
+            return done == Landmarks;
+        }
+
+        private static float[] CreateFilled(int n, float value)
+        {
+            var a = new float[n];
+            Array.Fill(a, value);
+            return a;
+        }
     }
 
     private static int Farthest(NavMesh m, int island, float[] d)
@@ -846,13 +882,12 @@ internal static class NavMeshBuilder
     /// its portals' midpoints, then midpoint to midpoint across each polygon passed. A polygon's
     /// distance is that of its nearest entry.
     /// </summary>
-    private static void Dijkstra(NavMesh m, int from, float[] d)
+    private static void Dijkstra(NavMesh m, int from, float[] d, float[] arrive, PriorityQueue<int, float> open)
     {
         Array.Fill(d, float.PositiveInfinity);
         var portals = m.Portals;
-        var arrive = new float[portals.Length];
         Array.Fill(arrive, float.PositiveInfinity);
-        var open = new PriorityQueue<int, float>();
+        open.Clear();
         d[from] = 0f;
         var c = Centre(m, from);
         ref readonly var start = ref m.Polys[from];

@@ -219,6 +219,9 @@ public sealed class NavigationWorld
         {
             if (!built || dirty) Rebuild();
             else if (dirtyAreas.Count > 0) UpdateDirtyAreas();
+            // After an update the search landmarks are found again one per use, so that no single
+            // frame pays for all of them.
+            else if (mesh.PendingLandmarks is not null) NavMeshBuilder.StepLandmarks(mesh);
             return mesh;
         }
     }
