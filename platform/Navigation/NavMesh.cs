@@ -31,7 +31,8 @@ internal struct NavLink
 /// Floors live in slots. A column's first floor is the slot of the column's own index; further
 /// floors of that column (levels stacked above each other) take slots past the grid, chained by
 /// <see cref="Next"/>. Slot numbers therefore stay put when another part of the grid is built
-/// again (<see cref="NavMeshBuilder.Update"/>), and so do polygon numbers outside the rebuilt part.
+/// again (<see cref="NavMeshBuilder.TryUpdate"/>), and so do polygon numbers outside the rebuilt
+/// part. The upper-floor slots of rebuilt columns are not given out again until a full build.
 ///
 /// Changed only by the builder; queries run on the main thread and allocate nothing.
 /// </summary>

@@ -153,8 +153,8 @@ internal static class NavMeshBuilder
     /// </summary>
     public static bool TryUpdate(NavMesh mesh, ReadOnlySpan<NavSource> sources, in NavBuildSettings settings, Vector2 min, Vector2 max)
     {
+        // The mesh's cell size may be coarser than asked (a huge level); everything else must match.
         if (mesh.Width == 0 || settings with { CellSize = mesh.CellSize } != mesh.Settings) return false;
-        if (settings.CellSize != mesh.CellSize && settings.CellSize >= mesh.CellSize * 0.999f) return false;
         if (!(min.X <= max.X && min.Y <= max.Y) || !min.IsFiniteXZ() || !max.IsFiniteXZ()) return false;
         float cs = mesh.CellSize;
         if (WalkableBounds(sources, out var wmin, out var wmax))

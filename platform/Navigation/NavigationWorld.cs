@@ -14,10 +14,11 @@ namespace Tetherlight.Platform;
 /// The loader builds the mesh once the scene is loaded; a query before that builds it first. When
 /// the level changes (a door sinks, a wall is removed) call <see cref="MarkDirty(SceneObject)"/> on
 /// what changed, or <see cref="MarkDirty(Bounds)"/> with its world bounds (both where a thing was and
-/// where it is now, for a thing that moved):
-/// the next query or agent frame builds that part again, in about a millisecond. <see cref="MarkDirty()"/>
-/// without bounds has the whole mesh built again, which takes tens to hundreds of milliseconds on a
-/// large level. Agents notice a rebuild and find their paths again.
+/// where it is now, for a thing that moved): the next query or agent frame builds that part again,
+/// in about a millisecond on a large level, and the next few uses each find one of the search's
+/// landmarks again (under a millisecond each; long searches are slower until they are back).
+/// <see cref="MarkDirty()"/> has the whole mesh built again, which takes tens to hundreds of
+/// milliseconds on a large level. Agents notice a rebuild and find their paths again.
 ///
 /// Main thread only. Queries allocate nothing once the mesh is built.
 /// </summary>

@@ -8,9 +8,11 @@ namespace Tetherlight.Benchmarks.Navigation;
 /// Path queries and agent frames on a maze level: a large floor with a 64 × 64 maze of thin walls
 /// (3-unit cells) from a seeded depth-first carve, with a quarter of the remaining inner walls
 /// knocked out so that there are loops, as in a played level. The budget for one path across the
-/// whole level is 50 µs with no allocation.
+/// whole level is 50 µs with no allocation; one frame of an agent is to cost well under a
+/// microsecond.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBenchmarks
 {
     private const int Cells = 64;
@@ -79,12 +81,28 @@ public class NavigationBenchmarks
         return nav.PolygonCount;
     }
 
-    /// <summary>Building again the part around one wall of the maze, as when a door there sinks.</summary>
+    /// <summary>
+    /// Building again the part around one wall of the maze, as when a door there sinks: the frame
+    /// that first uses the mesh afterwards pays this.
+    /// </summary>
     [Benchmark]
     public int DoorRebuild()
     {
         nav.MarkDirty(doorArea);
         return nav.PolygonCount;
+    }
+
+    /// <summary>
+    /// The door rebuild and then the uses of the mesh that find the search landmarks again, one
+    /// landmark each (each later frame pays one share).
+    /// </summary>
+    [Benchmark]
+    public int DoorRebuildAndLandmarks()
+    {
+        nav.MarkDirty(doorArea);
+        int n = nav.PolygonCount;
+        for (int i = 0; i < 12; i++) n += nav.PolygonCount;
+        return n;
     }
 
     public static void BuildMaze(Scene scene, int seed)

@@ -34,6 +34,17 @@ internal sealed class NavLevel
     public SceneObject Wall(float x, float z, float length, float thickness, float yaw = 0f, float height = 3f, float baseY = 0f)
         => Box("wall", Walls, new Vector3(x, baseY + height / 2, z), new Vector3(length, height, thickness), yaw);
 
+    /// <summary>Ground at y = 0 for z below 0, a ramp rising along +z to a raised floor at height from z = 4 on.</summary>
+    public void RampLevel(float height)
+    {
+        Floor(-5, -10, 5, 0);
+        Floor(-5, 4, 5, 10, height);
+        float angle = MathF.Atan2(height, 4f);
+        float length = MathF.Sqrt(16f + height * height);
+        var up = new Vector3(0, MathF.Cos(angle), MathF.Sin(-angle));
+        Box("ramp", Ground, new Vector3(0, height / 2, 2) - up * 0.1f, new Vector3(4, 0.2f, length), 0f, -angle * MathUtil.Rad2Deg);
+    }
+
     public SceneObject Box(string name, int layer, Vector3 centre, Vector3 size, float yaw, float pitch = 0f)
     {
         var o = new SceneObject(name, Scene) { Layer = layer };

@@ -38,7 +38,7 @@ public class NavMeshTests
         Assert.True(clearance >= radius - 1e-3f, $"clearance {clearance} for radius {radius}");
 
         // Near the shortest way round the wall's nearer end: no longer than going through the wall's
-        // corner plus the clearance kept on the grid (a detour through a poor corridor is longer).
+        // corner plus the clearance kept on the grid (a way through a poor corridor is longer).
         var end = wall.Transform.TransformPoint(new Vector3(5, 0, 0));
         float lowerBound = Vector3.Distance(start, end) + Vector3.Distance(end, goal);
         float length = NavLevel.Length(corners);
@@ -141,17 +141,13 @@ public class NavMeshTests
     public void RaisedFloorsAreReachedOverStepsAndRamps(float height, bool ramp, bool reachable)
     {
         var level = new NavLevel();
-        level.Floor(-5, -10, 5, 0);
         if (ramp)
         {
-            level.Floor(-5, 4, 5, 10, height);
-            float angle = MathF.Atan2(height, 4f);
-            float length = MathF.Sqrt(16f + height * height);
-            var up = new Vector3(0, MathF.Cos(angle), MathF.Sin(-angle));
-            level.Box("ramp", NavLevel.Ground, new Vector3(0, height / 2, 2) - up * 0.1f, new Vector3(4, 0.2f, length), 0f, -angle * MathUtil.Rad2Deg);
+            level.RampLevel(height);
         }
         else
         {
+            level.Floor(-5, -10, 5, 0);
             level.Floor(-5, 0, 5, 10, height);
         }
         var path = new NavPath();
