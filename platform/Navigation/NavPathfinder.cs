@@ -112,8 +112,8 @@ internal sealed class NavPathfinder
         int lk = mesh.LandmarkCount;
         int goalRow = -1;
         if (lk > 0 && endPoly >= 0 && polys[endPoly].Island == mesh.LandmarkIsland) goalRow = endPoly * lk;
-        // The landmark distances run between polygon centres: the goal lies up to its polygon's half
-        // diagonal from its centre, and so does each node's point from its own.
+        // A polygon's landmark distance is that of its nearest way in: the goal lies up to its
+        // polygon's half diagonal past that, and each node's point up to its own polygon's.
         float goalSlack = endPoly >= 0 ? polys[endPoly].HalfDiagonal : 0f;
 
         Touch(startPoly);
