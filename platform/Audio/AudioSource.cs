@@ -3,20 +3,38 @@ using System.Numerics;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// Plays a clip at its object's position, routed to a mixer group. Playback follows game time
-/// exactly (pitch included): <see cref="IsPlaying"/> and <see cref="Time"/> advance with the
-/// frames, so headless runs see the same state as the window. A clip that has played to its end
-/// stops, and the source keeps it as its clip. One-shots overlap whatever the source plays.
-/// A disabled source is silent and stops.
+/// Plays a clip at its object's position, routed to a mixer group. This is the playback model that
+/// the game's logic reads and the software mixer renders from; it needs no sound device.
+///
+/// Timing contract (all in game time, on the main thread): the engine advances every active and
+/// enabled source by each frame's duration at the start of the frame, before physics and frame
+/// callbacks (see <see cref="Engine.RunFrame"/>). So a clip started in one frame reads
+/// <see cref="Time"/> 0 for the rest of that frame and frame duration × <see cref="Pitch"/> in the
+/// next. Pitch scales how fast the position moves (and the clip's pitch); delays are not scaled.
+///
+/// - <see cref="Play"/> starts the clip from the start, or from a position just given to
+///   <see cref="Time"/> (set while stopped, or in the same frame before the call).
+/// - A clip that has played to its end is no longer playing; the source keeps it as its clip and
+///   <see cref="Time"/> reads its length. A looping clip wraps and plays on.
+/// - <see cref="PlayOneShot"/> plays a clip once on top of whatever the source plays, at the
+///   source's pitch and volume; one-shots do not count in <see cref="IsPlaying"/> and do not move
+///   <see cref="Time"/>. <see cref="Stop"/> silences them too.
+/// - Giving the source another clip stops the clip it was playing (or waiting to play); one-shots go on.
+/// - A disabled source (or one on an inactive object) is silent, stops everything it plays, and
+///   ignores Play, PlayDelayed and PlayOneShot until it is enabled again.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    /// <summary>A clip playing on the source: the main clip or a one-shot.</summary>
+    /// <summary>A one-shot playing on the source.</summary>
     internal struct Voice
     {
         public AudioClip Clip;
         public double Position;
         public float VolumeScale;
+        // Gains the mixer used at the end of the last block, so the next block can glide from them.
+        public float GainLeft;
+        public float GainRight;
+        public bool HasGain;
     }
 
     private readonly List<Voice> oneShots = new();
@@ -25,113 +43,207 @@ public sealed class AudioSource : Component
     private double delayRemaining;
     private bool playing;
     private bool delayed;
+    private bool cued;
     private bool awakePlayed;
+    private float volume = 1f;
+    private float pitch = 1f;
+    private string outputGroup = "Sfx";
+    private int groupIndex = AudioMixer.SfxGroup;
 
     public AudioClip? Clip
     {
         get => clip;
         set
         {
-            if (clip == value) return;
+            if (ReferenceEquals(clip, value)) return;
             clip = value;
             position = 0;
+            playing = false;
+            delayed = false;
+            cued = false;
+            HasMainGain = false;
         }
     }
 
-    public float Volume { get; set; } = 1f;
-    public float Pitch { get; set; } = 1f;
+    /// <summary>Volume, 0 (silent) to 1 (full); values outside are clamped, values that are not numbers ignored.</summary>
+    public float Volume
+    {
+        get => volume;
+        set { if (!float.IsNaN(value)) volume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>
+    /// Playback speed and pitch factor: 1 plays as recorded, 0.5 an octave lower and twice as long.
+    /// Clamped to 0..4; 0 holds the clip where it is.
+    /// </summary>
+    public float Pitch
+    {
+        get => pitch;
+        set { if (!float.IsNaN(value)) pitch = Math.Clamp(value, 0f, 4f); }
+    }
+
     public bool Loop { get; set; }
+
+    /// <summary>Plays the clip when the source first becomes active and enabled (scene load or later).</summary>
     public bool PlayOnAwake { get; set; }
 
-    /// <summary>The mixer group: "Sfx" or "Music".</summary>
-    public string OutputGroup { get; set; } = "Sfx";
+    /// <summary>The mixer group, "Sfx" (the default) or "Music"; any other name is an error.</summary>
+    public string OutputGroup
+    {
+        get => outputGroup;
+        set
+        {
+            int i = AudioMixer.GroupIndex(value ?? "");
+            if (i < 0) throw new ArgumentException($"Unknown mixer group '{value}'; the groups are {string.Join(", ", AudioMixer.Groups)}.", nameof(value));
+            groupIndex = i;
+            outputGroup = AudioMixer.Groups[i];
+        }
+    }
 
-    /// <summary>0 = plain (no distance effect), 1 = placed in the world (distance and panning).</summary>
+    /// <summary>0 = plain (no distance effect, centred), 1 = placed in the world (distance and panning).</summary>
     public float SpatialBlend { get; set; } = 1f;
+
+    /// <summary>Within this distance of the listener the source plays at full volume.</summary>
     public float MinDistance { get; set; } = 2f;
+
+    /// <summary>At and beyond this distance from the listener the source is silent.</summary>
     public float MaxDistance { get; set; } = 60f;
 
-    /// <summary>Playing the clip or waiting for a delayed start of it.</summary>
+    /// <summary>Playing the clip or waiting for a delayed start of it (one-shots do not count).</summary>
     public bool IsPlaying => playing || delayed;
 
-    /// <summary>Playback position of the clip in seconds.</summary>
+    /// <summary>
+    /// Playback position of the clip in seconds, 0 to its length. Setting it while playing jumps there;
+    /// setting it while stopped makes the next Play start there. Ignored without a clip or for values
+    /// that are not finite; clamped to the clip.
+    /// </summary>
     public float Time
     {
         get => (float)position;
         set
         {
             if (!float.IsFinite(value)) return;
-            position = clip is null ? 0 : Math.Clamp(value, 0, clip.Length);
+            if (clip is null)
+            {
+                position = 0;
+                return;
+            }
+            position = Math.Clamp(value, 0, clip.LengthSeconds);
+            cued = true;
         }
     }
 
     public Vector3 WorldPosition => Transform.Position;
 
+    /// <summary>Starts the clip (see the class notes for where from). Does nothing without a clip or while disabled.</summary>
     public void Play()
     {
         if (!IsActiveAndEnabled || clip is null) return;
-        position = 0;
-        playing = true;
-        delayed = false;
+        StartClip();
     }
 
-    /// <summary>Starts the clip from the beginning after delay seconds of game time.</summary>
+    /// <summary>
+    /// Starts the clip after delay seconds of game time, as <see cref="Play"/> would then. Anything the
+    /// clip was playing stops now; while waiting the source counts as playing and <see cref="Time"/>
+    /// holds where it will start. A delay of 0 or less plays at once; a delay that is not finite is ignored.
+    /// </summary>
     public void PlayDelayed(float delay)
     {
-        if (!IsActiveAndEnabled || clip is null) return;
+        if (!IsActiveAndEnabled || clip is null || !float.IsFinite(delay)) return;
         if (delay <= 0f)
         {
-            Play();
+            StartClip();
             return;
         }
+        if (!cued) position = 0;
         playing = false;
-        position = 0;
         delayed = true;
         delayRemaining = delay;
+        HasMainGain = false;
     }
 
-    /// <summary>Stops the clip and every one-shot.</summary>
+    /// <summary>Stops the clip, a pending delayed start and every one-shot; the position goes back to 0.</summary>
     public void Stop()
     {
         playing = false;
         delayed = false;
+        cued = false;
+        position = 0;
         oneShots.Clear();
+        HasMainGain = false;
     }
 
-    /// <summary>Plays a clip once on top of whatever the source plays.</summary>
+    /// <summary>Plays a clip once on top of whatever the source plays, scaled by volumeScale (0 and up).</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || oneShot is null || !(volumeScale >= 0f)) return;
         oneShots.Add(new Voice { Clip = oneShot, Position = 0, VolumeScale = volumeScale });
     }
 
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount => oneShots.Count;
 
+    // ---- what the mixer reads (main thread, between frames) ------------------------------------
+
     internal List<Voice> OneShots => oneShots;
     internal double PositionExact => position;
     internal bool IsPlayingClip => playing;
+    internal bool IsWaitingToStart => delayed;
+    internal double DelayRemaining => delayed ? delayRemaining : 0;
 
-    /// <summary>Advances playback by dt seconds of game time.</summary>
+    /// <summary>Where a pending delayed start will begin, in seconds.</summary>
+    internal double StartPosition => cued ? position : 0;
+
+    internal int GroupIndex => groupIndex;
+    internal float MainGainLeft;
+    internal float MainGainRight;
+    internal bool HasMainGain;
+
+    private void StartClip()
+    {
+        if (!cued) position = 0;
+        cued = false;
+        playing = true;
+        delayed = false;
+        HasMainGain = false;
+    }
+
+    /// <summary>Advances playback by dt seconds of game time (the engine calls this once per frame).</summary>
     internal void Advance(double dt)
     {
+        if (!(dt > 0)) return;
+        double step = dt * pitch;
+        double mainStep = step;
         if (delayed)
         {
             delayRemaining -= dt;
-            if (delayRemaining > 0) return;
-            delayed = false;
-            playing = true;
-            position = 0;
-            dt = -delayRemaining;
+            if (delayRemaining > 0)
+            {
+                mainStep = 0;
+            }
+            else
+            {
+                mainStep = -delayRemaining * pitch;
+                StartClip();
+                if (clip is null) playing = false;
+            }
         }
-        double step = dt * Math.Max(0f, Pitch);
-        if (playing && clip is not null)
+        else
         {
-            position += step;
-            double length = clip.Length;
+            // A jump made while playing has been heard now; the next Play starts from the start again.
+            if (playing) cued = false;
+        }
+
+        if (playing && clip is not null && mainStep > 0)
+        {
+            position += mainStep;
+            double length = clip.LengthSeconds;
             if (position >= length)
             {
-                if (Loop && length > 0) position %= length;
+                if (Loop && length > 0)
+                {
+                    position %= length;
+                }
                 else
                 {
                     position = length;
@@ -139,11 +251,12 @@ public sealed class AudioSource : Component
                 }
             }
         }
+
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var v = oneShots[i];
             v.Position += step;
-            if (v.Position >= v.Clip.Length) oneShots.RemoveAt(i);
+            if (v.Position >= v.Clip.LengthSeconds) oneShots.RemoveAt(i);
             else oneShots[i] = v;
         }
     }

@@ -1,27 +1,89 @@
 namespace Tetherlight.Platform;
 
+/// <summary>Receives the mixed output: 48 kHz stereo, interleaved float, in blocks, on the main thread.</summary>
+public interface IAudioSink
+{
+    /// <summary>
+    /// One block of output. The span is only valid during the call (the mixer reuses it). Blocks
+    /// follow each other without gaps: together they cover game time since the sink was added.
+    /// </summary>
+    void Write(ReadOnlySpan<float> interleavedStereo);
+}
+
 /// <summary>
-/// The engine's audio: the mixer and the playback model of every source of the active scene.
-/// The output back-end (a software mixer feeding the window's audio stream, or an offline WAV
-/// render) reads the sources' state after each frame.
+/// The engine's audio: the mixer parameters, the playback model of every source of the active scene,
+/// and, when any sink listens (the window's sound output, an offline recorder), the software mixer.
+///
+/// Each frame, at its start, the system first renders the frame's duration of sound from the
+/// sources' current state (what they do from the end of the previous frame on) and hands it to the
+/// sinks, then advances the sources by the same duration. So the rendered stream and the model
+/// agree exactly: a sample at stream time t is what the model plays at game time t, and a sound
+/// started in a frame's callbacks is heard from that frame's game time on. Sample counts follow the
+/// summed game time (rounded once, not per frame), so long runs do not drift. Without sinks nothing
+/// is mixed and audio costs only the model's bookkeeping.
 /// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Frames mixed at a time; longer frames are mixed in several blocks.</summary>
+    public const int BlockFrames = 1024;
+
     private readonly Engine engine;
+    private readonly List<IAudioSink> sinks = new();
+    private readonly float[] block = new float[BlockFrames * SoftwareMixer.OutputChannels];
+    private double streamSeconds;
+    private long streamFrames;
 
     internal AudioSystem(Engine engine)
     {
         this.engine = engine;
+        SoftwareMixer = new SoftwareMixer(Mixer);
     }
 
     public AudioMixer Mixer { get; } = new();
 
-    /// <summary>Advances every active source of the active scene by the frame's duration.</summary>
-    internal void Advance(float dt)
+    public SoftwareMixer SoftwareMixer { get; }
+
+    /// <summary>Frames of output rendered since the engine started (only while a sink listens).</summary>
+    public long StreamFrames => streamFrames;
+
+    /// <summary>Starts handing each frame's mixed sound to the sink; main thread, between frames.</summary>
+    public void AddSink(IAudioSink sink)
     {
-        foreach (var s in engine.Scene.Registry<AudioSource>()) s.Advance(dt);
+        ArgumentNullException.ThrowIfNull(sink);
+        if (!sinks.Contains(sink)) sinks.Add(sink);
     }
 
+    public void RemoveSink(IAudioSink sink) => sinks.Remove(sink);
+
+    /// <summary>Renders the frame's sound for the sinks, then advances every active source by the frame's duration.</summary>
+    internal void Advance(float dt)
+    {
+        if (!(dt > 0f)) return;
+        var scene = engine.Scene;
+        if (sinks.Count > 0) Render(scene, dt);
+        var sources = scene.Registry<AudioSource>();
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+    }
+
+    private void Render(Scene scene, float dt)
+    {
+        streamSeconds += dt;
+        long target = (long)Math.Round(streamSeconds * SoftwareMixer.OutputRate);
+        long frames = target - streamFrames;
+        streamFrames = target;
+        long done = 0;
+        while (done < frames)
+        {
+            int n = (int)Math.Min(BlockFrames, frames - done);
+            var span = block.AsSpan(0, n * SoftwareMixer.OutputChannels);
+            SoftwareMixer.Render(scene, span, (double)done / SoftwareMixer.OutputRate);
+            for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
+            done += n;
+        }
+    }
+
+    // Frame-order hooks the engine calls; the mixer keeps no state across frames or scenes that
+    // would need them (the sources stop themselves when their scene unloads).
     internal void EndFrame(Scene scene) { _ = scene; }
 
     internal void OnSceneUnloaded(Scene scene) { _ = scene; }

@@ -140,7 +140,13 @@ public sealed class Scene
 
     internal void QueueStart(Component c)
     {
-        if (c.Started || c is not IStart) return;
+        if (c.Started) return;
+        if (c is not IStart)
+        {
+            // Nothing to run first: frame and step callbacks may begin at once.
+            c.Started = true;
+            return;
+        }
         if (!pendingStarts.Contains(c)) pendingStarts.Add(c);
     }
 

@@ -60,6 +60,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>What a ray hit: the point and surface normal in world space and the distance from the origin.</summary>
 public struct RaycastHit
 {
     public Vector3 Point;
@@ -71,6 +72,8 @@ public struct RaycastHit
 /// <summary>
 /// A collision notice: the first contact between two colliders. Values, handed out after the step;
 /// <see cref="Collider"/> is the other collider, <see cref="ThisCollider"/> the receiver's own.
+/// <see cref="Point"/> is a contact point in world space, <see cref="Normal"/> the unit contact normal
+/// pointing from the other collider toward this one (the way this collider is pushed).
 /// </summary>
 public readonly struct Collision(Collider thisCollider, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
 {

@@ -1,26 +1,1064 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tetherlight.Platform;
 
-// API skeleton: the physics back-end fills this in over Jitter2.
+/// <summary>
+/// The physics of one scene over a Jitter2 world: rigid bodies, colliders, joints, trigger volumes,
+/// contact notices and ray casts. Headless and deterministic: the same scene stepped the same way
+/// gives the same result.
+///
+/// Timing (see <see cref="Engine"/>): each physics step runs the physics-step callbacks, then
+/// <see cref="Step"/> (bring the world up to date with the scene, simulate, write poses back to the
+/// transforms, compare trigger overlaps), then <see cref="DeliverNotices"/>. Everything runs on the
+/// main thread; the Jitter step itself runs on one thread unless <see cref="Multithreaded"/> is set,
+/// in which case only its collision filter (which reads the scene and writes nothing) runs on workers.
+///
+/// Notices: trigger enter and leave notices come from comparing each trigger's overlaps after a step
+/// with those after the previous one; a collision notice comes with the first contact of a pair.
+/// Both are delivered after the step to every <see cref="ITriggerReceiver"/> or
+/// <see cref="ICollisionReceiver"/> on the two objects of the pair whose object is active, enabled
+/// or not. A collider that leaves the world while inside a trigger (disabled, or its object or body
+/// deactivated) produces a leave notice; one that is destroyed produces none, and no notice is ever
+/// delivered naming a destroyed collider. A trigger notices non-trigger colliders whose layer
+/// collides with its own, as long as one of the two has a rigid body; it never notices its own body.
+///
+/// All bodies stay awake: a resting chain must follow its puller at once, and the solver would not
+/// wake a sleeping island for a kinematic puller.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = -1;
+
     private readonly Scene scene;
+    private World? world;
+    private readonly LayerFilter filter;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> statics = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Joint> joints = new();
+    private readonly List<Component> dirty = new();
+    private readonly List<Notice> notices = new();
+    private readonly List<Notice> delivering = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<ITriggerReceiver> triggerReceivers = new();
+    private readonly List<ICollisionReceiver> collisionReceivers = new();
+    private readonly DynamicTree.RayCastFilterPre rayFilter;
+    private readonly Action<Arbiter> onBeginCollide;
+    private int rayMask;
+    private bool bodiesOrderDirty;
+    private int nestedBodies;
+    private bool stepping;
+    private Vector3 gravity = new(0, -9.81f, 0);
+    private int substeps = 4;
+    private (int, int) solverIterations = (6, 4);
+    private bool disposed;
 
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
+        filter = new LayerFilter(scene.Layers);
+        rayFilter = RayPreFilter;
+        onBeginCollide = OnBeginCollide;
     }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!value.IsFinite()) { Log.Warning($"physics: ignored a non-finite gravity {value}."); return; }
+            gravity = value;
+            if (world is not null) world.Gravity = value;
+        }
+    }
 
+    /// <summary>Solver substeps per physics step, 1 or more; chains need 4 to 6 to hold when dragged.</summary>
+    public int SubstepCount
+    {
+        get => substeps;
+        set
+        {
+            substeps = Math.Max(1, value);
+            if (world is not null) world.SubstepCount = substeps;
+        }
+    }
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            solverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+            if (world is not null) world.SolverIterations = solverIterations;
+        }
+    }
+
+    /// <summary>Softness of joints made from now on: 1e-4 lets chains stretch by 1 to 2 % and keeps them calm.</summary>
+    public float JointSoftness { get; set; } = 1e-4f;
+
+    /// <summary>Runs the Jitter step on its worker threads. Results stay deterministic.</summary>
+    public bool Multithreaded { get; set; }
+
+    /// <summary>Rigid bodies in the world now.</summary>
+    public int BodyCount => bodies.Count;
+
+    // For benchmarks that mirror this world into a bare Jitter world.
+    internal IReadOnlyList<RigidBody> Bodies => bodies;
+    internal IReadOnlyList<Collider> StaticColliders => statics;
+    internal IReadOnlyList<Joint> Joints => joints;
+
+    /// <summary>Joints holding two bodies now.</summary>
+    public int ActiveJointCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < joints.Count; i++) if (joints[i].constraint is not null) n++;
+            return n;
+        }
+    }
+
+    private World W
+    {
+        get
+        {
+            if (world is not null) return world;
+            if (disposed) throw new ObjectDisposedException("physics world of scene " + scene.Name);
+            world = new World
+            {
+                Gravity = gravity,
+                SubstepCount = substeps,
+                SolverIterations = solverIterations,
+                SolveMode = SolveMode.Deterministic,
+                AllowDeactivation = false,
+                BroadPhaseFilter = filter,
+            };
+            return world;
+        }
+    }
+
+    // ---- ray casts ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray from origin along direction (need not be normalised) up to maxDistance units against
+    /// the non-trigger colliders whose layer is in layerMask; the nearest hit wins. Colliders changed
+    /// since the last step are taken as they are now.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
+        if (!origin.IsFinite() || !direction.IsFinite() || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f || world is null && dirty.Count == 0) return false;
+        Sync();
+        if (world is null) return false;
+        var dir = direction / len;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
+        rayMask = layerMask;
+        if (!world.DynamicTree.RayCast(origin, dir, max, rayFilter, null, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not IColliderShape owned) return false;
+        hit.Collider = owned.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal;
+        return true;
+    }
+
+    /// <summary>The same against every layer.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+        => Raycast(origin, direction, out hit, maxDistance, AllLayers);
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+        => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << (s.Owner.SceneObject.Layer & 31))) != 0;
+
+    // ---- registration (main thread) -----------------------------------------------------------------
+
+    internal void MarkDirty(Component c)
+    {
+        if (disposed) return;
+        switch (c)
+        {
+            case RigidBody b:
+                if (b.dirty) return;
+                b.dirty = true;
+                break;
+            case Collider col:
+                if (col.dirty) return;
+                col.dirty = true;
+                break;
+            case Joint j:
+                if (j.dirty) return;
+                j.dirty = true;
+                break;
+            default:
+                return;
+        }
+        dirty.Add(c);
+    }
+
+    /// <summary>Takes a component out of the world at once (it was disabled, deactivated or is being destroyed).</summary>
+    internal void Detach(Component c)
+    {
+        if (disposed || world is null) return;
+        switch (c)
+        {
+            case RigidBody b: RemoveBody(b); break;
+            case Collider col: RemoveCollider(col, notify: true); break;
+            case Joint j: RemoveJoint(j); break;
+        }
+    }
+
+    /// <summary>Brings the world up to date with the components changed since the last step.</summary>
+    internal void Sync()
+    {
+        if (dirty.Count == 0) return;
+        // Bodies first (colliders attach to them), then colliders, then shapes, then joints.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var c = dirty[i];
+                if (pass == 0 && c is RigidBody b) SyncBody(b);
+                else if (pass == 1 && c is Collider col) SyncCollider(col);
+                else if (pass == 2 && c is RigidBody rb && rb.shapesDirty && rb.jbody is not null) RebuildShapes(rb);
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].shapesDirty) RebuildShapes(bodies[i]);
+        }
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            if (dirty[i] is Joint j) SyncJoint(j);
+        }
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            switch (dirty[i])
+            {
+                case RigidBody b: b.dirty = false; break;
+                case Collider col: col.dirty = false; break;
+                case Joint j: j.dirty = false; break;
+            }
+        }
+        dirty.Clear();
+        if (bodiesOrderDirty) SortBodiesByDepth();
+    }
+
+    private void SyncBody(RigidBody b)
+    {
+        bool want = b.IsActiveAndEnabled && !b.IsDestroyPending && !b.IsDestroyed;
+        if (!want)
+        {
+            RemoveBody(b);
+            return;
+        }
+        if (b.jbody is not null) return;
+
+        var w = W;
+        var jb = w.CreateRigidBody();
+        jb.Tag = b;
+        b.jbody = jb;
+        b.ApplyAll();
+        b.Transform.GetWorldPose(out var p, out var q);
+        b.comOffset = Vector3.Zero;
+        jb.Position = p;
+        jb.Orientation = q;
+        jb.Velocity = b.velocity;
+        jb.AngularVelocity = b.angularVelocity;
+        jb.BeginCollide += onBeginCollide;
+        b.lastPosition = p;
+        b.lastRotation = q;
+        b.stamp.Capture(b.Transform);
+        b.ClearPending();
+        int depth = 0;
+        bool nested = false;
+        for (var t = b.Transform.Parent; t is not null; t = t.Parent)
+        {
+            depth++;
+            if (t.SceneObject.GetComponent<RigidBody>() is { } ab && !ReferenceEquals(ab, b)) nested = true;
+        }
+        b.depth = depth;
+        b.hasBodyAncestor = nested;
+        if (nested) { nestedBodies++; bodiesOrderDirty = true; }
+        bodies.Add(b);
+
+        // Colliders already enabled below this body attach to it now, leaving the world as statics if they were.
+        scratchColliders.Clear();
+        b.SceneObject.GetComponentsInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var col = scratchColliders[i];
+            if (col.IsActiveAndEnabled && ReferenceEquals(col.SceneObject.GetComponentInParent<RigidBody>(), b)) MarkDirty(col);
+        }
+        b.shapesDirty = true;
+        for (int i = 0; i < b.joints.Count; i++) MarkDirty(b.joints[i]);
+        MarkJointsOn(b.SceneObject);
+        // Joints elsewhere that name this body as connected body wait for it.
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (ReferenceEquals(joints[i].ConnectedBody, b)) MarkDirty(joints[i]);
+        }
+    }
+
+    private void MarkJointsOn(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Joint j && j.IsActiveAndEnabled) MarkDirty(j);
+        }
+    }
+
+    private void RemoveBody(RigidBody b)
+    {
+        if (b.jbody is null) return;
+        // Joints go first: Jitter drops a removed body's constraints on its own.
+        for (int i = b.joints.Count - 1; i >= 0; i--)
+        {
+            var j = b.joints[i];
+            RemoveConstraint(j);
+            if (j.inWorld && j.IsActiveAndEnabled) MarkDirty(j);
+        }
+        for (int i = b.colliders.Count - 1; i >= 0; i--)
+        {
+            var col = b.colliders[i];
+            RemoveCollider(col, notify: true);
+            if (col.IsActiveAndEnabled) MarkDirty(col); // it may become static if the body is gone for good
+        }
+        for (int i = triggers.Count - 1; i >= 0; i--)
+        {
+            var t = triggers[i];
+            if (ReferenceEquals(t.body, b))
+            {
+                RemoveCollider(t, notify: true);
+                if (t.IsActiveAndEnabled) MarkDirty(t);
+            }
+        }
+        b.jbody.BeginCollide -= onBeginCollide;
+        world!.Remove(b.jbody);
+        b.jbody = null;
+        if (b.hasBodyAncestor) nestedBodies--;
+        bodies.Remove(b);
+        b.stamp.Clear();
+        b.ClearPending();
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        bool want = c.IsActiveAndEnabled && !c.IsDestroyed && !c.IsDestroyPending;
+        RigidBody? rb = want ? c.SceneObject.GetComponentInParent<RigidBody>() : null;
+        if (rb is not null && (rb.IsDestroyPending || !rb.IsActiveAndEnabled)) want = false;
+        if (!want)
+        {
+            if (c.inWorld) RemoveCollider(c, notify: true);
+            return;
+        }
+        // Re-attach from scratch; trigger overlap lists survive, so no notices come from a rebuild.
+        if (c.inWorld) RemoveCollider(c, notify: false);
+        if (rb is not null && rb.jbody is null) SyncBody(rb);
+
+        c.body = rb;
+        c.inWorld = true;
+        c.layerSeen = c.SceneObject.Layer;
+        c.scaleSeen = Collider.Abs(c.Transform.LossyScale);
+        c.asTrigger = c.IsTrigger;
+        if (c.IsTrigger)
+        {
+            c.shape = c.CreateCenteredShape(c.scaleSeen, out _);
+            c.inside ??= new List<Collider>();
+            c.insideNext ??= new List<Collider>();
+            triggers.Add(c);
+            return;
+        }
+        if (rb is not null)
+        {
+            rb.colliders.Add(c);
+            rb.shapesDirty = true;
+            return;
+        }
+        var w = W;
+        var sb = w.CreateRigidBody();
+        sb.MotionType = MotionType.Static;
+        c.Transform.GetWorldPose(out var p, out var q);
+        c.shape = c.CreateShape(c.scaleSeen, c.Center * c.scaleSeen, Quaternion.Identity);
+        sb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        sb.Position = p;
+        sb.Orientation = q;
+        sb.Friction = c.Friction;
+        sb.Restitution = c.Bounciness;
+        sb.Tag = c;
+        sb.BeginCollide += onBeginCollide;
+        c.staticBody = sb;
+        c.stamp.Capture(c.Transform);
+        statics.Add(c);
+    }
+
+    private void RemoveCollider(Collider c, bool notify)
+    {
+        if (!c.inWorld) return;
+        bool named = notify && !c.IsDestroyed && !c.IsDestroyPending;
+        if (c.asTrigger)
+        {
+            var inside = c.inside!;
+            for (int i = 0; i < inside.Count; i++)
+            {
+                var other = inside[i];
+                if (named && !other.IsDestroyed && !other.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerExit, c, other, default, default, default));
+            }
+            if (notify) inside.Clear();
+            triggers.Remove(c);
+        }
+        else
+        {
+            if (c.staticBody is not null)
+            {
+                c.staticBody.BeginCollide -= onBeginCollide;
+                world!.Remove(c.staticBody);
+                c.staticBody = null;
+                statics.Remove(c);
+            }
+            else if (c.body is { } b)
+            {
+                b.colliders.Remove(c);
+                if (b.jbody is not null && c.shape is not null && ContainsShape(b.jbody, c.shape))
+                {
+                    b.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                }
+                b.shapesDirty = true;
+                if (b.jbody is not null) MarkDirty(b);
+            }
+            if (notify) LeaveAllTriggers(c, named);
+        }
+        c.shape = null;
+        c.body = null;
+        c.inWorld = false;
+        c.asTrigger = false;
+        c.stamp.Clear();
+    }
+
+    private static bool ContainsShape(JRigidBody jb, RigidBodyShape s)
+    {
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) if (ReferenceEquals(shapes[i], s)) return true;
         return false;
     }
 
-    internal void Step(float dt) { _ = scene; }
-    internal void DeliverNotices() { }
-    internal void Dispose() { }
+    /// <summary>Drops a collider from every trigger's overlaps, queueing leave notices when it may be named.</summary>
+    private void LeaveAllTriggers(Collider c, bool named)
+    {
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            var inside = trig.inside!;
+            int k = inside.IndexOf(c);
+            if (k < 0) continue;
+            inside.RemoveAt(k);
+            if (named && !trig.IsDestroyed && !trig.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerExit, trig, c, default, default, default));
+        }
+    }
+
+    /// <summary>Rebuilds a body's shapes from its colliders: centre of mass, inertia, friction.</summary>
+    private void RebuildShapes(RigidBody b)
+    {
+        b.shapesDirty = false;
+        var jb = b.jbody;
+        if (jb is null) return;
+        var objPos = (Vector3)jb.Position - Vector3.Transform(b.comOffset, jb.Orientation);
+        Quaternion q = jb.Orientation;
+        var invQ = Quaternion.Conjugate(q);
+
+        // Each collider's centre and rotation in the body's frame.
+        var cols = b.colliders;
+        Vector3 com = Vector3.Zero;
+        float volume = 0f;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var off = ColliderOffset(b, cols[i], objPos, invQ, out _);
+            float v = cols[i].Volume(cols[i].scaleSeen);
+            com += off * v;
+            volume += v;
+        }
+        com = b.HasExplicitCenterOfMass ? b.CenterOfMass : volume > 0f ? com / volume : Vector3.Zero;
+
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var off = ColliderOffset(b, c, objPos, invQ, out var rot);
+            c.shape = c.CreateShape(c.scaleSeen, off - com, rot);
+            jb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        b.comOffset = com;
+        if (cols.Count > 0)
+        {
+            jb.Friction = cols[0].Friction;
+            jb.Restitution = cols[0].Bounciness;
+        }
+        b.ApplyMass();
+        ref var data = ref jb.Data;
+        data.Position = objPos + Vector3.Transform(com, q);
+        jb.ClearContactCache();
+    }
+
+    private static Vector3 ColliderOffset(RigidBody b, Collider c, Vector3 objPos, Quaternion invQ, out Quaternion rot)
+    {
+        if (ReferenceEquals(c.SceneObject, b.SceneObject))
+        {
+            rot = Quaternion.Identity;
+            return c.Center * c.scaleSeen;
+        }
+        c.Transform.GetWorldPose(out var cp, out var cq);
+        rot = Quaternion.Normalize(invQ * cq);
+        var centre = cp + Vector3.Transform(c.Center * c.scaleSeen, cq);
+        return Vector3.Transform(centre - objPos, invQ);
+    }
+
+    private void SyncJoint(Joint j)
+    {
+        RemoveConstraint(j);
+        bool want = j.IsActiveAndEnabled && !j.IsDestroyed && !j.IsDestroyPending;
+        if (!want)
+        {
+            if (j.inWorld) { joints.Remove(j); j.inWorld = false; }
+            return;
+        }
+        if (!j.inWorld) { joints.Add(j); j.inWorld = true; }
+        var own = j.GetComponent<RigidBody>();
+        if (own is null)
+        {
+            if (!j.reportedMissingBody)
+            {
+                j.reportedMissingBody = true;
+                Log.Error($"scene error: {j.GetType().Name} on '{j.SceneObject.Path}' needs a RigidBody on the same object; it holds nothing.");
+            }
+            return;
+        }
+        var other = j.ConnectedBody;
+        if (other is null || other.IsDestroyed || ReferenceEquals(other, own)) return;
+        if (own.jbody is null || other.jbody is null) return; // waits until both bodies are in the world
+        var c = j.Create(W, own, other, JointSoftness);
+        if (c is null) return;
+        c.Tag = j;
+        j.constraint = c;
+        j.linkedOwn = own;
+        j.linkedOther = other;
+        own.joints.Add(j);
+        other.joints.Add(j);
+        own.partners.Add(other);
+        other.partners.Add(own);
+        // Contacts the pair already has would keep pushing it apart.
+        own.jbody.ClearContactCache();
+    }
+
+    private void RemoveConstraint(Joint j)
+    {
+        if (j.constraint is { } c)
+        {
+            if (c.IsValid && world is not null) world.Remove(c);
+            j.constraint = null;
+        }
+        if (j.linkedOwn is { } a)
+        {
+            a.joints.Remove(j);
+            a.partners.Remove(j.linkedOther!);
+        }
+        if (j.linkedOther is { } b)
+        {
+            b.joints.Remove(j);
+            b.partners.Remove(j.linkedOwn!);
+        }
+        j.linkedOwn = null;
+        j.linkedOther = null;
+    }
+
+    private void RemoveJoint(Joint j)
+    {
+        RemoveConstraint(j);
+        if (j.inWorld)
+        {
+            joints.Remove(j);
+            j.inWorld = false;
+        }
+    }
+
+    private void SortBodiesByDepth()
+    {
+        bodiesOrderDirty = false;
+        if (nestedBodies == 0) return;
+        // Insertion sort: stable, allocation-free, and the list is nearly sorted.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var x = bodies[i];
+            int k = i - 1;
+            while (k >= 0 && bodies[k].depth > x.depth)
+            {
+                bodies[k + 1] = bodies[k];
+                k--;
+            }
+            bodies[k + 1] = x;
+        }
+    }
+
+    // ---- the step ------------------------------------------------------------------------------------
+
+    /// <summary>One physics step of dt seconds (the engine passes <see cref="GameClock.FixedStep"/>).</summary>
+    internal void Step(float dt)
+    {
+        if (disposed) return;
+        Sync();
+        if (world is null) return;
+        stepping = true;
+        try
+        {
+            PreStep(dt);
+            world.Step(dt, Multithreaded);
+            PostStep();
+            UpdateTriggers();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    private void PreStep(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.jbody!;
+
+            // A transform moved by code (or by a moving parent) teleports the body.
+            if (!b.stamp.Matches(b.Transform))
+            {
+                b.Transform.GetWorldPose(out var p, out var q);
+                if (Vector3.DistanceSquared(p, b.lastPosition) > 1e-12f || MathF.Abs(Quaternion.Dot(q, b.lastRotation)) < 1f - 1e-7f)
+                {
+                    jb.Orientation = q;
+                    jb.Position = p + Vector3.Transform(b.comOffset, q);
+                    b.lastPosition = p;
+                    b.lastRotation = q;
+                }
+                b.stamp.Capture(b.Transform);
+            }
+
+            // A collider moved to another layer drops the contacts the old layer allowed.
+            var cols = b.colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                int layer = c.SceneObject.Layer;
+                if (layer != c.layerSeen)
+                {
+                    c.layerSeen = layer;
+                    jb.ClearContactCache();
+                }
+            }
+
+            if (b.hasPending)
+            {
+                ref var d = ref jb.Data;
+                d.Velocity += (JVector)b.pendingVelocityChange;
+                Vector3 dw = b.pendingAngularVelocityChange;
+                if (b.pendingAngularImpulse != Vector3.Zero)
+                {
+                    // ω += R I⁻¹ Rᵀ L, with the body-frame inverse inertia.
+                    Quaternion q = jb.Orientation;
+                    var local = Vector3.Transform(b.pendingAngularImpulse, Quaternion.Conjugate(q));
+                    var inv = jb.InverseInertia;
+                    JVector jl = local;
+                    var rotated = JVector.Transform(jl, inv);
+                    dw += Vector3.Transform((Vector3)rotated, q);
+                }
+                d.AngularVelocity += (JVector)dw;
+                b.pendingVelocityChange = default;
+                b.pendingAngularVelocityChange = default;
+                b.pendingAngularImpulse = default;
+                b.hasPending = false;
+            }
+
+            if (b.hasMovePosition || b.hasMoveRotation)
+            {
+                Quaternion q = jb.Orientation;
+                Quaternion targetRot = b.hasMoveRotation ? b.moveRotation : q;
+                Vector3 objPos = (Vector3)jb.Position - Vector3.Transform(b.comOffset, q);
+                Vector3 targetPos = b.hasMovePosition ? b.movePosition : objPos;
+                Vector3 targetCom = targetPos + Vector3.Transform(b.comOffset, targetRot);
+                if (b.IsKinematic)
+                {
+                    jb.Velocity = (targetCom - (Vector3)jb.Position) * invDt;
+                    var delta = Quaternion.Normalize(targetRot * Quaternion.Conjugate(q));
+                    if (delta.W < 0f) delta = Quaternion.Negate(delta);
+                    float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+                    jb.AngularVelocity = sinHalf < 1e-7f
+                        ? JVector.Zero
+                        : (JVector)(new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) * invDt));
+                    b.kinematicMoved = true;
+                }
+                else
+                {
+                    ref var d = ref jb.Data;
+                    d.Position = targetCom;
+                    d.Orientation = targetRot;
+                }
+                b.hasMovePosition = false;
+                b.hasMoveRotation = false;
+            }
+        }
+
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var sb = c.staticBody!;
+            if (!c.stamp.Matches(c.Transform))
+            {
+                c.Transform.GetWorldPose(out var p, out var q);
+                sb.Orientation = q;
+                sb.Position = p;
+                c.stamp.Capture(c.Transform);
+            }
+            int layer = c.SceneObject.Layer;
+            if (layer != c.layerSeen)
+            {
+                c.layerSeen = layer;
+                sb.ClearContactCache();
+            }
+        }
+    }
+
+    private Transform? cachedParent;
+    private Vector3 cachedParentPos;
+    private Quaternion cachedParentInvRot;
+    private Vector3 cachedParentInvScale;
+
+    private void PostStep()
+    {
+        cachedParent = null;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.jbody!;
+            ref var d = ref jb.Data;
+            Vector3 p = d.Position;
+            Quaternion q = d.Orientation;
+            Vector3 v = d.Velocity;
+            Vector3 w = d.AngularVelocity;
+            if (!p.IsFinite() || !q.IsFinite() || !v.IsFinite() || !w.IsFinite() || q.LengthSquared() < 1e-12f)
+            {
+                Log.Warning($"physics: {b.SceneObject.Path} went non-finite; put back at its last good pose, at rest.");
+                jb.Orientation = b.lastRotation;
+                jb.Position = b.lastPosition + Vector3.Transform(b.comOffset, b.lastRotation);
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                b.kinematicMoved = false;
+                continue;
+            }
+
+            float maxW = b.MaxAngularVelocity;
+            float w2 = w.LengthSquared();
+            if (w2 > maxW * maxW) d.AngularVelocity = w * (maxW / MathF.Sqrt(w2));
+
+            if (b.kinematicMoved)
+            {
+                b.kinematicMoved = false;
+                d.Velocity = b.velocity;
+                d.AngularVelocity = b.angularVelocity;
+            }
+
+            q = Quaternion.Normalize(q);
+            Vector3 objPos = b.comOffset == Vector3.Zero ? p : p - Vector3.Transform(b.comOffset, q);
+            if (objPos == b.lastPosition && q == b.lastRotation) continue;
+            WriteTransform(b, objPos, q, nestedBodies == 0);
+        }
+        cachedParent = null;
+    }
+
+    /// <summary>Puts a body's object at a world pose and remembers it as the pose the body wrote.</summary>
+    internal void WriteTransform(RigidBody b, Vector3 position, Quaternion rotation) => WriteTransform(b, position, rotation, false);
+
+    private void WriteTransform(RigidBody b, Vector3 position, Quaternion rotation, bool cacheParent)
+    {
+        var t = b.Transform;
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            if (!cacheParent || !ReferenceEquals(parent, cachedParent))
+            {
+                parent.GetWorldPose(out var pp, out var pr);
+                var ps = parent.LossyScale;
+                cachedParentPos = pp;
+                cachedParentInvRot = Quaternion.Conjugate(pr);
+                cachedParentInvScale = new Vector3(ps.X == 0 ? 1 : 1 / ps.X, ps.Y == 0 ? 1 : 1 / ps.Y, ps.Z == 0 ? 1 : 1 / ps.Z);
+                cachedParent = cacheParent ? parent : null;
+            }
+            t.LocalPosition = Vector3.Transform(position - cachedParentPos, cachedParentInvRot) * cachedParentInvScale;
+            t.LocalRotation = cachedParentInvRot * rotation;
+        }
+        b.lastPosition = position;
+        b.lastRotation = rotation;
+        b.stamp.Capture(t);
+    }
+
+    // ---- triggers ------------------------------------------------------------------------------------
+
+    private struct CandidateSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> list = list;
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void UpdateTriggers()
+    {
+        if (triggers.Count == 0) return;
+        var tree = world!.DynamicTree;
+        var layers = scene.Layers;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            var shape = trig.shape!;
+            trig.Transform.GetWorldPose(out var p, out var q);
+            var s = trig.scaleSeen;
+            JVector jp = p + Vector3.Transform(trig.Center * s, q);
+            JQuaternion jq = q;
+            // The capsule's own axis turn is folded into the orientation.
+            if (trig is CapsuleCollider cap && cap.Direction != 1)
+            {
+                var axis = cap.Direction == 0
+                    ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
+                    : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                jq = Quaternion.Normalize(q * axis);
+            }
+            shape.CalculateBoundingBox(in jq, in jp, out var box);
+            candidates.Clear();
+            var sink = new CandidateSink(candidates);
+            tree.Query(ref sink, in box);
+
+            var next = trig.insideNext!;
+            next.Clear();
+            int trigLayer = trig.SceneObject.Layer;
+            var trigBody = trig.body;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] is not IColliderShape owned || candidates[i] is not RigidBodyShape other) continue;
+                var col = owned.Owner;
+                if (col.IsTrigger || !col.inWorld) continue;
+                var colBody = col.body;
+                if (trigBody is null && colBody is null) continue;
+                if (trigBody is not null && ReferenceEquals(trigBody, colBody)) continue;
+                if (!layers.Collides(trigLayer, col.SceneObject.Layer)) continue;
+                var ob = other.RigidBody;
+                if (ob is null) continue;
+                JQuaternion oq = ob.Orientation;
+                JVector op = ob.Position;
+                if (!NarrowPhase.Overlap(shape, other, in jq, in oq, in jp, in op)) continue;
+                InsertById(next, col);
+            }
+
+            // Both lists are sorted by Id: one merge finds who came and who went.
+            var prev = trig.inside!;
+            int a = 0, bIdx = 0;
+            while (a < prev.Count || bIdx < next.Count)
+            {
+                if (bIdx >= next.Count || (a < prev.Count && prev[a].Id < next[bIdx].Id))
+                {
+                    notices.Add(new Notice(NoticeKind.TriggerExit, trig, prev[a], default, default, default));
+                    a++;
+                }
+                else if (a >= prev.Count || next[bIdx].Id < prev[a].Id)
+                {
+                    notices.Add(new Notice(NoticeKind.TriggerEnter, trig, next[bIdx], default, default, default));
+                    bIdx++;
+                }
+                else
+                {
+                    a++;
+                    bIdx++;
+                }
+            }
+            trig.inside = next;
+            trig.insideNext = prev;
+        }
+        candidates.Clear();
+    }
+
+    private static void InsertById(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > c.Id) i--;
+        if (i > 0 && ReferenceEquals(list[i - 1], c)) return;
+        list.Insert(i, c);
+    }
+
+    // ---- contacts ------------------------------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Jitter raises the event on both bodies; taking it once per pair is enough.
+        if (!stepping) return;
+        ref var cd = ref arbiter.Handle.Data;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var c1 = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
+        var c2 = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
+        if (c1 is null || c2 is null) return;
+        int key = PairKey(c1, c2);
+        if (key == lastPairKey && ReferenceEquals(lastPairA, c1) && ReferenceEquals(lastPairB, c2)) return;
+        lastPairKey = key;
+        lastPairA = c1;
+        lastPairB = c2;
+
+        Vector3 normal = cd.Contact0.Normal;
+        Vector3 r1 = cd.Contact0.RelativePosition1;
+        Vector3 r2 = cd.Contact0.RelativePosition2;
+        Vector3 p1 = b1.Position;
+        Vector3 point = p1 + r1;
+        Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
+        Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
+        if (!normal.IsFinite() || normal.LengthSquared() < 1e-12f) normal = Vector3.UnitY;
+        notices.Add(new Notice(NoticeKind.Collision, c1, c2, v2 - v1, point, normal));
+    }
+
+    private int lastPairKey;
+    private Collider? lastPairA;
+    private Collider? lastPairB;
+
+    private static int PairKey(Collider a, Collider b) => a.Id * 31 + b.Id;
+
+    private static Collider? FindCollider(JRigidBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId && shapes[i] is IColliderShape s) return s.Owner;
+        }
+        return null;
+    }
+
+    // ---- notices ---------------------------------------------------------------------------------------
+
+    /// <summary>Delivers the notices queued by the last step (and by colliders leaving the world since).</summary>
+    internal void DeliverNotices()
+    {
+        lastPairA = null;
+        lastPairB = null;
+        if (notices.Count == 0) return;
+        // Receivers may queue more (by disabling colliders); those go out in this same call.
+        while (notices.Count > 0)
+        {
+            delivering.Clear();
+            delivering.AddRange(notices);
+            notices.Clear();
+            for (int i = 0; i < delivering.Count; i++)
+            {
+                var n = delivering[i];
+                switch (n.Kind)
+                {
+                    case NoticeKind.TriggerEnter:
+                    case NoticeKind.TriggerExit:
+                        bool enter = n.Kind == NoticeKind.TriggerEnter;
+                        DeliverTrigger(n.A.SceneObject, n.A, n.B, enter);
+                        DeliverTrigger(n.B.SceneObject, n.B, n.A, enter);
+                        break;
+                    case NoticeKind.Collision:
+                        DeliverCollision(n.A.SceneObject, n.A, n.B, n.RelativeVelocity, n.Point, -n.Normal);
+                        DeliverCollision(n.B.SceneObject, n.B, n.A, -n.RelativeVelocity, n.Point, n.Normal);
+                        break;
+                }
+            }
+        }
+        delivering.Clear();
+    }
+
+    private void DeliverTrigger(SceneObject target, Collider self, Collider other, bool enter)
+    {
+        if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
+        triggerReceivers.Clear();
+        target.GetComponents(triggerReceivers);
+        for (int i = 0; i < triggerReceivers.Count; i++)
+        {
+            if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
+            var r = triggerReceivers[i];
+            if (r is Component { IsDestroyed: true }) continue;
+            if (enter) r.OnTriggerEnter(other);
+            else r.OnTriggerExit(other);
+        }
+        triggerReceivers.Clear();
+    }
+
+    private void DeliverCollision(SceneObject target, Collider self, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    {
+        if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
+        collisionReceivers.Clear();
+        target.GetComponents(collisionReceivers);
+        if (collisionReceivers.Count == 0) return;
+        var collision = new Collision(self, other, relativeVelocity, point, normal);
+        for (int i = 0; i < collisionReceivers.Count; i++)
+        {
+            if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
+            var r = collisionReceivers[i];
+            if (r is Component { IsDestroyed: true }) continue;
+            r.OnCollisionEnter(in collision);
+        }
+        collisionReceivers.Clear();
+    }
+
+    /// <summary>Frees the Jitter world; the scene is being unloaded and its components are gone.</summary>
+    internal void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world?.Dispose();
+        world = null;
+        bodies.Clear();
+        statics.Clear();
+        triggers.Clear();
+        joints.Clear();
+        dirty.Clear();
+        notices.Clear();
+    }
+
+    // ---- the collision filter ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Decides which shape pairs may touch: the layer matrix, no triggers, and no two bodies tied by a
+    /// joint. Reads only; runs on Jitter's worker threads when stepping multithreaded.
+    /// </summary>
+    private sealed class LayerFilter(LayerSettings layers) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            var ba = ca.body;
+            var bb = cb.body;
+            if (ba is not null && bb is not null)
+            {
+                var partners = ba.partners;
+                for (int i = 0; i < partners.Count; i++)
+                {
+                    if (ReferenceEquals(partners[i], bb)) return false;
+                }
+            }
+            return true;
+        }
+    }
 }

@@ -110,7 +110,10 @@ public sealed class SceneLoader
                 foreach (var o in objects.EnumerateArray())
                 {
                     var obj = builder.Create(o, null, "");
-                    roots.Add((obj, ReadActive(file, o, obj.Path)));
+                    bool active = !o.TryGetProperty("active", out _) && o.TryGetProperty("template", out var tn) && file.Templates.TryGetValue(tn.GetString() ?? "", out var tpl)
+                        ? ReadActive(file, tpl.Data, obj.Path)
+                        : ReadActive(file, o, obj.Path);
+                    roots.Add((obj, active));
                 }
             }
             builder.AssignAll();
@@ -379,6 +382,8 @@ public sealed class SceneLoader
 
     private sealed class DataTemplate(string name, FileData file, JsonElement data) : Template(name)
     {
+        public JsonElement Data => data;
+
         protected override SceneObject Build(Scene scene, out bool active)
         {
             var builder = new Builder(scene, file, this);
@@ -392,12 +397,25 @@ public sealed class SceneLoader
     /// <summary>One build: of a whole scene, or of one template instance.</summary>
     private sealed class Builder(Scene scene, FileData file, DataTemplate? template)
     {
-        private readonly List<(Component Component, JsonElement Data, SceneObject Owner, string Path)> pending = new();
+        private readonly List<(Component Component, JsonElement Data, SceneObject Owner, string Path, SceneObject? RefRoot, bool ExplicitRoot)> pending = new();
         private readonly List<SceneObject> roots = new();
+        private SceneObject? currentRoot;
 
-        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath)
+        // Objects built from a template know that template instance's root: absolute paths inside
+        // the template's data resolve from there, not from the scene root.
+        private readonly Dictionary<SceneObject, SceneObject> instanceRoots = new(ReferenceEqualityComparer.Instance);
+
+        // The name a template gives its root, which its absolute paths start with, even when the
+        // scene renames the placed copy.
+        private readonly Dictionary<SceneObject, string> templateRootNames = new(ReferenceEqualityComparer.Instance);
+
+        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null)
         {
             if (o.ValueKind != JsonValueKind.Object) throw file.Error(parentPath, null, "an object must be a JSON object");
+            if (o.TryGetProperty("template", out var tplName))
+            {
+                return CreateInstance(o, tplName, parent, parentPath, instanceRoot);
+            }
             var name = o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
             var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
             if (name.Length == 0) throw file.Error(path, "name", "every object needs a name");
@@ -412,16 +430,91 @@ public sealed class SceneLoader
             {
                 obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
             }
+            if (instanceRoot is null && template is not null)
+            {
+                instanceRoot = obj;
+                templateRootNames[obj] = name;
+            }
+            if (instanceRoot is not null) instanceRoots[obj] = instanceRoot;
+            ApplySettings(obj, o, path, parent is not null, allowOverrides: false);
+            AddComponents(obj, o, path);
+            if (o.TryGetProperty("children", out var children))
+            {
+                foreach (var ch in children.EnumerateArray()) Create(ch, obj, path, instanceRoot);
+            }
+            return obj;
+        }
+
+        /// <summary>
+        /// A template placed in the scene data: built like an instantiation, then the entry's own
+        /// settings, extra components, children and field overrides are applied on top.
+        /// </summary>
+        private SceneObject CreateInstance(JsonElement o, JsonElement tplName, SceneObject? parent, string parentPath, SceneObject? outerRoot)
+        {
+            var tName = tplName.GetString() ?? "";
+            if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
+            var data = tpl.Data;
+            var obj = Create(data, parent, parentPath, null);
+            // Create with a null instance root made this object the root only inside templates;
+            // mark the whole copy as one instance.
+            MarkInstance(obj, obj);
+            templateRootNames[obj] = obj.Name;
+            var path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
+            if (parent is not null && data.TryGetProperty("active", out _)) obj.SetActive(ReadActive(file, data, path));
+            ApplySettings(obj, o, path, parent is not null, allowOverrides: true);
+            path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
+            AddComponents(obj, o, path);
+            if (o.TryGetProperty("children", out var children))
+            {
+                foreach (var ch in children.EnumerateArray()) Create(ch, obj, path, outerRoot);
+            }
+            if (o.TryGetProperty("overrides", out var overrides))
+            {
+                foreach (var ov in overrides.EnumerateArray())
+                {
+                    var targetPath = ov.TryGetProperty("path", out var tp) ? tp.GetString() ?? "." : ".";
+                    var target = FindObject(obj, targetPath) ?? throw file.Error(path, "overrides", $"the template has no object at '{targetPath}'");
+                    var typeName = ov.TryGetProperty("type", out var ty) ? ty.GetString() ?? "" : "";
+                    var type = FindComponentType(typeName) ?? throw file.Error(path, "overrides", $"unknown component '{typeName}'");
+                    int index = ov.TryGetProperty("index", out var ie) ? ie.GetInt32() : 0;
+                    Component? component = null;
+                    int seen = 0;
+                    foreach (var c in target.Components)
+                    {
+                        if (type.IsInstanceOfType(c) && seen++ == index) { component = c; break; }
+                    }
+                    if (component is null) throw file.Error(path, "overrides", $"'{targetPath}' has no {typeName}" + (index > 0 ? $" number {index}" : ""));
+                    // Overrides are scene data: their references resolve where the entry stands.
+                    pending.Add((component, ov, target, path + (targetPath == "." ? "" : "/" + targetPath), outerRoot, true));
+                }
+            }
+            return obj;
+        }
+
+        private void MarkInstance(SceneObject o, SceneObject root)
+        {
+            instanceRoots[o] = root;
+            foreach (var c in o.Transform.ChildList) MarkInstance(c.SceneObject, root);
+        }
+
+        private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)
+        {
             foreach (var p in o.EnumerateObject())
             {
                 switch (p.Name)
                 {
-                    case "name":
                     case "components":
                     case "children":
                         break;
+                    case "name":
+                        obj.Name = p.Value.GetString() ?? obj.Name;
+                        break;
+                    case "template" when allowOverrides:
+                    case "overrides" when allowOverrides:
+                        break;
                     case "active":
-                        if (parent is not null) obj.SetActive(ReadActive(file, o, path));
+                        // A root's stored state is applied once the whole build is assigned.
+                        if (hasParent) obj.SetActive(ReadActive(file, o, path));
                         break;
                     case "tag":
                         obj.Tag = p.Value.GetString() ?? throw file.Error(path, "tag", "must be a string");
@@ -441,45 +534,45 @@ public sealed class SceneLoader
                             : (Vector3)Convert(file, path, "scale", typeof(Vector3), p.Value, null)!;
                         break;
                     default:
-                        throw file.Error(path, p.Name, "unknown object setting; expected name, tag, layer, active, position, rotation, scale, components or children");
+                        throw file.Error(path, p.Name, "unknown object setting; expected name, tag, layer, active, position, rotation, scale, components, children"
+                            + (allowOverrides ? ", template or overrides" : " or template"));
                 }
             }
-            if (o.TryGetProperty("components", out var comps))
+        }
+
+        private void AddComponents(SceneObject obj, JsonElement o, string path)
+        {
+            if (!o.TryGetProperty("components", out var comps)) return;
+            foreach (var c in comps.EnumerateArray())
             {
-                foreach (var c in comps.EnumerateArray())
+                var typeName = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+                var type = FindComponentType(typeName) ?? throw file.Error(path, "type", $"unknown component '{typeName}'");
+                Component component;
+                try
                 {
-                    var typeName = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
-                    var type = FindComponentType(typeName) ?? throw file.Error(path, "type", $"unknown component '{typeName}'");
-                    Component component;
-                    try
-                    {
-                        component = (Component)Activator.CreateInstance(type)!;
-                    }
-                    catch (TargetInvocationException e)
-                    {
-                        throw file.Error(path, typeName, $"could not create the component: {e.InnerException?.Message}");
-                    }
-                    obj.AddComponent(component);
-                    pending.Add((component, c, obj, path));
+                    component = (Component)Activator.CreateInstance(type)!;
                 }
+                catch (TargetInvocationException e)
+                {
+                    throw file.Error(path, typeName, $"could not create the component: {e.InnerException?.Message}");
+                }
+                obj.AddComponent(component);
+                pending.Add((component, c, obj, path, null, false));
             }
-            if (o.TryGetProperty("children", out var children))
-            {
-                foreach (var ch in children.EnumerateArray()) Create(ch, obj, path);
-            }
-            return obj;
         }
 
         public void AssignAll()
         {
-            foreach (var (component, data, owner, path) in pending)
+            foreach (var (component, data, owner, path, refRoot, explicitRoot) in pending)
             {
+                currentRoot = explicitRoot ? refRoot : instanceRoots.GetValueOrDefault(owner);
                 foreach (var p in data.EnumerateObject())
                 {
-                    if (p.Name == "type") continue;
+                    if (p.Name is "type" or "path" or "index") continue;
                     Assign(component, owner, path, p.Name, p.Value);
                 }
             }
+            currentRoot = null;
             pending.Clear();
         }
 
@@ -505,6 +598,12 @@ public sealed class SceneLoader
             if (range is not null && converted is IConvertible && !range.IsValid(converted))
             {
                 throw file.Error(path, label, $"{value} is outside {range.Minimum}..{range.Maximum}");
+            }
+            if (component is UiToggle toggle && member.Name == nameof(UiToggle.IsOn))
+            {
+                // A stored start state is not a change: handlers bound to the toggle may not be ready yet.
+                toggle.SetIsOnWithoutNotify((bool)converted!);
+                return;
             }
             try
             {
@@ -623,12 +722,12 @@ public sealed class SceneLoader
             if (refPath.StartsWith('/'))
             {
                 var segs = refPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-                if (template is not null)
+                if (currentRoot is { } instanceRoot)
                 {
                     // Inside a template, absolute paths start at the template's root.
-                    current = roots[0];
+                    current = instanceRoot;
                     if (segs.Length == 0) return current;
-                    if (segs[0] != current.Name) return null;
+                    if (segs[0] != current.Name && !(templateRootNames.TryGetValue(current, out var original) && segs[0] == original)) return null;
                     parts = segs.Skip(1);
                 }
                 else

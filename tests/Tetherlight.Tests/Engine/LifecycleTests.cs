@@ -262,3 +262,25 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 }
+
+public sealed class FrameOnly : Component, IFrameUpdate, IPhysicsStep
+{
+    public int Frames;
+    public int Steps;
+    public void Update() => Frames++;
+    public void FixedUpdate() => Steps++;
+}
+
+public class CallbacksWithoutStartTests
+{
+    [Fact]
+    public void AComponentWithoutStartGetsItsFrameAndStepCallbacks()
+    {
+        var engine = new PlatformEngine();
+        var c = new SceneObject("o", engine.NewScene("t")).AddComponent<FrameOnly>();
+        engine.RunFrame(0.02f);
+        engine.RunFrame(0.02f);
+        Assert.Equal(2, c.Frames);
+        Assert.Equal(2, c.Steps);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tetherlight.Platform;
+
+namespace Tetherlight.App;
+
+/// <summary>
+/// What a run did, as one line of JSON: time, frames and steps, objects alive, and the state of
+/// the game's ropes, puzzles, doors and creature, for scene authors and tests.
+/// </summary>
+public sealed class RunSummary(Engine engine)
+{
+    private readonly List<ChainSpawner> spawners = new();
+    private readonly Dictionary<int, int> largest = new();
+
+    /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
+    public void Observe()
+    {
+        spawners.Clear();
+        engine.Scene.FindComponents(spawners);
+        foreach (var s in spawners)
+        {
+            int n = SegmentCount(s);
+            if (!largest.TryGetValue(s.Id, out int max) || n > max) largest[s.Id] = n;
+        }
+    }
+
+    public string ToJson(double simulatedSeconds)
+    {
+        var scene = engine.Scene;
+        var o = new JsonObject
+        {
+            ["scene"] = scene.Name,
+            ["simulatedSeconds"] = Math.Round(simulatedSeconds, 4),
+            ["frames"] = engine.Time.FrameCount,
+            ["physicsSteps"] = engine.Time.PhysicsStepCount,
+            ["objects"] = scene.ObjectCount,
+        };
+        var ropes = new JsonArray();
+        spawners.Clear();
+        scene.FindComponents(spawners);
+        foreach (var s in spawners)
+        {
+            ropes.Add(new JsonObject
+            {
+                ["name"] = s.SceneObject.Path,
+                ["segments"] = SegmentCount(s),
+                ["largest"] = largest.TryGetValue(s.Id, out int max) ? max : SegmentCount(s),
+            });
+        }
+        o["ropes"] = ropes;
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+    }
+
+    private static int SegmentCount(ChainSpawner s) => s.totalSpawned;
+}

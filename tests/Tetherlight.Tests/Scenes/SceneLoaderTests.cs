@@ -1,0 +1,181 @@
+using System.ComponentModel.DataAnnotations;
+using System.Numerics;
+using Tetherlight.Platform;
+using PlatformEngine = Tetherlight.Platform.Engine;
+
+namespace Tetherlight.Tests.Scenes;
+
+public sealed class LoaderProbe : Component
+{
+    public float speed;
+    public int mask;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint;
+    public SceneObject? target;
+    public Transform? anchor;
+    public LoaderProbe? other;
+    public Template? spawn;
+    public Material? look;
+    public Mesh? shape;
+    public LoaderProbe[]? peers;
+    [Range(0.0, 1.0)] public float fraction;
+    public JointMotion motion;
+    public int? optional;
+    public bool flag;
+}
+
+public class SceneLoaderTests
+{
+    private static readonly string AssetsDir = Path.Combine(Path.GetTempPath(), "tetherlight-loader-tests");
+
+    private static Scene Load(string json, PlatformEngine? engine = null)
+        => new SceneLoader(AssetsDir).LoadText(engine ?? new PlatformEngine(), "inline", json, "inline.json");
+
+    [Fact]
+    public void BuildsObjectsComponentsAndFieldValues()
+    {
+        var scene = Load("""
+        {
+          "layers": { "8": "Ground", "9": "Rope" },
+          "ignoreCollisions": [["Ground", "Rope"]],
+          "materials": { "stone": { "shader": "lit", "color": [0.5, 0.5, 0.5] } },
+          "meshes": { "cube": { "shape": "Box", "size": [1, 2, 3] } },
+          "objects": [
+            { "name": "A", "layer": "Rope", "tag": "Player", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
+              "components": [ { "type": "LoaderProbe", "speed": 2.5, "mask": ["Ground", "Rope"], "offset": [1, 0, -1],
+                                "tint": [1, 0, 0], "target": { "ref": "/B" }, "anchor": { "ref": "Child" },
+                                "other": { "ref": "/B" }, "look": "stone", "shape": "cube", "fraction": 0.5,
+                                "motion": "Free", "optional": 3, "flag": true, "peers": [ { "ref": "/B" }, { "ref": "." } ] } ],
+              "children": [ { "name": "Child", "active": false } ] },
+            { "name": "B", "components": [ { "type": "LoaderProbe" } ] }
+          ]
+        }
+        """);
+        var a = scene.Find("A")!;
+        var b = scene.Find("B")!;
+        var p = a.GetComponent<LoaderProbe>()!;
+        Assert.Equal(9, a.Layer);
+        Assert.Equal("Player", a.Tag);
+        Assert.Equal(new Vector3(2), a.Transform.LocalScale);
+        Assert.Equal(2.5f, p.speed);
+        Assert.Equal((1 << 8) | (1 << 9), p.mask);
+        Assert.Equal(new Color(1, 0, 0, 1), p.tint);
+        Assert.Same(b, p.target);
+        Assert.Same(scene.Find("A/Child")!.Transform, p.anchor);
+        Assert.Same(b.GetComponent<LoaderProbe>(), p.other);
+        Assert.Equal("stone", p.look!.Name);
+        Assert.Equal(new Vector3(1, 2, 3), p.shape!.Size);
+        Assert.Equal(JointMotion.Free, p.motion);
+        Assert.Equal(3, p.optional);
+        Assert.True(p.flag);
+        Assert.Equal([b.GetComponent<LoaderProbe>()!, p], p.peers!);
+        Assert.False(scene.Find("A/Child")!.ActiveSelf);
+        Assert.False(scene.Layers.Collides(8, 9));
+        Assert.True(scene.Layers.Collides(8, 8));
+        Assert.True(a.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TemplateReferencesResolveInsideEachCopy()
+    {
+        var engine = new PlatformEngine();
+        var scene = Load("""
+        {
+          "templates": {
+            "Pair": { "name": "Pair", "active": false, "children": [
+              { "name": "Left", "components": [ { "type": "LoaderProbe", "other": { "ref": "/Pair/Right" }, "target": { "ref": "/" } } ] },
+              { "name": "Right", "components": [ { "type": "LoaderProbe", "other": { "ref": "../Left" } } ] } ] }
+          },
+          "objects": [ { "name": "Spawner", "components": [ { "type": "LoaderProbe", "spawn": "Pair" } ] } ]
+        }
+        """, engine);
+        var spawner = scene.Find("Spawner")!.GetComponent<LoaderProbe>()!;
+        var first = spawner.spawn!.Instantiate(scene, null, new Vector3(5, 0, 0), Quaternion.Identity);
+        var second = spawner.spawn.Instantiate(scene, spawner.Transform);
+        foreach (var copy in new[] { first, second })
+        {
+            Assert.False(copy.ActiveSelf);
+            var left = copy.Transform.Find("Left")!.SceneObject.GetComponent<LoaderProbe>()!;
+            var right = copy.Transform.Find("Right")!.SceneObject.GetComponent<LoaderProbe>()!;
+            Assert.Same(right, left.other);
+            Assert.Same(left, right.other);
+            Assert.Same(copy, left.target);
+        }
+        Assert.NotSame(first, second);
+        Assert.Equal(new Vector3(5, 0, 0), first.Transform.Position);
+        Assert.Same(spawner.Transform, second.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "A", "type", "unknown component 'NoSuchThing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "nope": 1 } ] } ] }""", "A", "LoaderProbe.nope", "no such field")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "target": { "ref": "/Missing" } } ] } ] }""", "A", "LoaderProbe.target", "missing reference")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "other": { "ref": "." , "index": 1 } } ] } ] }""", "A", "LoaderProbe.other", "has no LoaderProbe number 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "speed": "fast" } ] } ] }""", "A", "LoaderProbe.speed", "expected a number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "speed": 1e39 } ] } ] }""", "A", "LoaderProbe.speed", "out of range")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "fraction": 2 } ] } ] }""", "A", "LoaderProbe.fraction", "outside 0..1")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "A", "layer", "not a layer 0..31")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": "Water" } ] }""", "A", "layer", "unknown layer 'Water'")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "A", "position", "array of 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "look": "gold" } ] } ] }""", "A", "LoaderProbe.look", "unknown material 'gold'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "motion": "Sideways" } ] } ] }""", "A", "LoaderProbe.motion", "'Sideways' is not one of")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown object setting")]
+    [InlineData("""{ "things": [] }""", null, "things", "unknown section")]
+    public void BadFilesNameTheFileTheObjectAndTheField(string json, string? objectPath, string field, string problem)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => Load(json));
+        Assert.Equal("inline.json", e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void AFailedLoadLeavesNoHalfBuiltScene()
+    {
+        var engine = new PlatformEngine();
+        Assert.Throws<SceneLoadException>(() => Load("""{ "objects": [ { "name": "A" }, { "name": "B", "components": [ { "type": "Nope" } ] } ] }""", engine));
+        Assert.False(engine.Scene.IsAlive);
+    }
+
+    [Fact]
+    public void InvalidJsonIsReportedWithItsLine()
+    {
+        var e = Assert.Throws<SceneLoadException>(() => Load("{\n \"objects\": [ { \"name\": \"A\" ] }"));
+        Assert.Contains("line 2", e.Message);
+    }
+}
+
+public class SceneTemplateInstanceTests
+{
+    [Fact]
+    public void TemplatesPlacedInASceneTakeOverridesAndKeepTheirOwnReferences()
+    {
+        var scene = new SceneLoader(Path.GetTempPath()).LoadText(new PlatformEngine(), "inline", """
+        {
+          "templates": {
+            "Station": { "name": "Station", "children": [
+              { "name": "Config", "components": [ { "type": "LoaderProbe", "speed": 1, "other": { "ref": "/Station/Lid" } } ] },
+              { "name": "Lid", "components": [ { "type": "LoaderProbe" } ] } ] }
+          },
+          "objects": [
+            { "name": "Goal", "components": [ { "type": "LoaderProbe" } ] },
+            { "template": "Station", "name": "North", "position": [0, 0, 10],
+              "overrides": [ { "path": "Config", "type": "LoaderProbe", "speed": 8, "target": { "ref": "/Goal" } } ] },
+            { "template": "Station", "name": "South", "active": false }
+          ]
+        }
+        """, "inline.json");
+        var north = scene.Find("North/Config")!.GetComponent<LoaderProbe>()!;
+        var south = scene.Find("South/Config")!.GetComponent<LoaderProbe>()!;
+        Assert.Equal(8f, north.speed);
+        Assert.Equal(1f, south.speed);
+        Assert.Same(scene.Find("North/Lid")!.GetComponent<LoaderProbe>(), north.other);
+        Assert.Same(scene.Find("South/Lid")!.GetComponent<LoaderProbe>(), south.other);
+        Assert.Same(scene.Find("Goal"), north.target);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 10), scene.Find("North")!.Transform.Position);
+        Assert.True(scene.Find("North")!.ActiveSelf);
+        Assert.False(scene.Find("South")!.ActiveSelf);
+    }
+}
