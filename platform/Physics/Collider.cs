@@ -31,6 +31,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? staticBody; // its own static body, when it has no rigid body
     internal RigidBodyShape? shape;               // its shape in the Jitter world (or the trigger's test shape)
     internal bool inWorld;
+    internal bool asTrigger;                      // in the world as a trigger (IsTrigger may change meanwhile)
     internal bool dirty;
     internal int layerSeen;
     internal PoseStamp stamp;

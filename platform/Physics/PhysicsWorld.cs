@@ -391,6 +391,7 @@ public sealed class PhysicsWorld
         c.inWorld = true;
         c.layerSeen = c.SceneObject.Layer;
         c.scaleSeen = Collider.Abs(c.Transform.LossyScale);
+        c.asTrigger = c.IsTrigger;
         if (c.IsTrigger)
         {
             c.shape = c.CreateCenteredShape(c.scaleSeen, out _);
@@ -426,7 +427,7 @@ public sealed class PhysicsWorld
     {
         if (!c.inWorld) return;
         bool named = notify && !c.IsDestroyed && !c.IsDestroyPending;
-        if (c.IsTrigger || triggers.Contains(c))
+        if (c.asTrigger)
         {
             var inside = c.inside!;
             for (int i = 0; i < inside.Count; i++)
@@ -461,6 +462,7 @@ public sealed class PhysicsWorld
         c.shape = null;
         c.body = null;
         c.inWorld = false;
+        c.asTrigger = false;
         c.stamp.Clear();
     }
 

@@ -48,8 +48,10 @@ public sealed class Mesh : EngineObject
         MeshShape.Capsule or MeshShape.Cylinder => new Bounds(Vector3.Zero, new Vector3(Size.X, MathF.Max(Size.Y * 0.5f, Size.X), Size.X)),
         MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
         MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
-        _ => ComputeCustomBounds(),
+        _ => customBounds ??= ComputeCustomBounds(),
     };
+
+    private Bounds? customBounds;
 
     private Bounds ComputeCustomBounds()
     {
@@ -63,6 +65,14 @@ public sealed class Mesh : EngineObject
         }
         return Bounds.FromMinMax(min, max);
     }
+
+    private MeshGeometry? geometry;
+
+    /// <summary>
+    /// The triangles drawn for this mesh: generated once from the shape and sizes, or taken from the
+    /// custom arrays the first time it is asked for (set custom arrays before the first draw).
+    /// </summary>
+    public MeshGeometry Geometry => geometry ??= MeshGenerator.Build(this);
 
     /// <summary>Back-end data (the window's uploaded mesh); null headless.</summary>
     internal object? BackendData { get; set; }

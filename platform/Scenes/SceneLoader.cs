@@ -599,6 +599,12 @@ public sealed class SceneLoader
             {
                 throw file.Error(path, label, $"{value} is outside {range.Minimum}..{range.Maximum}");
             }
+            if (component is UiToggle toggle && member.Name == nameof(UiToggle.IsOn))
+            {
+                // A stored start state is not a change: handlers bound to the toggle may not be ready yet.
+                toggle.SetIsOnWithoutNotify((bool)converted!);
+                return;
+            }
             try
             {
                 if (member is FieldInfo fi) fi.SetValue(component, converted);

@@ -85,6 +85,13 @@ public sealed class UiRect : Component
 
     internal Vector2 LastNotifiedSize { get; set; } = new(-1, -1);
 
+    // Where the last layout put this rectangle's parent space on screen, so that a screen point can
+    // be turned back into an anchored position (see UiSystem.SetScreenPosition).
+    internal Vector2 ParentOrigin { get; set; }
+    internal Vector2 ParentScale { get; set; } = Vector2.One;
+    internal Vector2 AnchorReference { get; set; }
+    internal bool IsLaidOut { get; set; }
+
     protected internal override void OnEnabled() => Scene.Registry<UiRect>().Add(this);
     protected internal override void OnDisabled() => Scene.Registry<UiRect>().Remove(this);
 }

@@ -7,8 +7,9 @@ namespace Tetherlight.Benchmarks.Core;
 /// <summary>
 /// One headless frame (one physics step) of the game coordinator's scene: a spinning creature that
 /// leaves a mark each second from a full pool of 500, waiting doors and puzzles driven each frame,
-/// the detached-profile trigger, the music source. The baseline is the same engine running an empty
-/// scene. The coordinator's frame should allocate nothing.
+/// the detached-profile trigger, the music source. The baseline is the same scene with the
+/// coordinator switched off, so the ratio shows what the coordinator adds to a frame of its scene
+/// (physics step and navigation included in both). The frame should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class CoordinatorFrameBenchmarks
@@ -18,16 +19,13 @@ public class CoordinatorFrameBenchmarks
 
     private Engine engine = null!;
 
-    [GlobalSetup(Target = nameof(EmptyFrame))]
-    public void SetupEmpty()
-    {
-        engine = new Engine();
-        engine.NewScene("empty-bench");
-        engine.RunFrame(GameClock.FixedStep);
-    }
+    [GlobalSetup(Target = nameof(CoordinatorOffFrame))]
+    public void SetupCoordinatorOff() => Build(coordinatorOn: false);
 
     [GlobalSetup(Target = nameof(CoordinatorFrame))]
-    public void SetupCoordinator()
+    public void SetupCoordinator() => Build(coordinatorOn: true);
+
+    private void Build(bool coordinatorOn)
     {
         engine = new Engine();
         var scene = engine.NewScene("coordinator-bench");
@@ -80,11 +78,12 @@ public class CoordinatorFrameBenchmarks
         engine.RunFrame(GameClock.FixedStep);
         core.SetMusicClip(triggers[0]);
         for (int i = 0; i < PlayerSystem.ScratchPoolCapacity; i++) core.scratch.PlaceOne(new Vector3(i, 0f, 0f), Quaternion.Identity, 1f);
+        core.Enabled = coordinatorOn;
         for (int i = 0; i < 200; i++) engine.RunFrame(GameClock.FixedStep);
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyFrame() => engine.RunFrame(GameClock.FixedStep);
+    public void CoordinatorOffFrame() => engine.RunFrame(GameClock.FixedStep);
 
     [Benchmark]
     public void CoordinatorFrame() => engine.RunFrame(GameClock.FixedStep);

@@ -9,17 +9,20 @@ using Engine = Tetherlight.Platform.Engine;
 public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float Step = GameClock.FixedStep;
-    private static readonly Template SegmentTemplate = Segment();
-    private static readonly Template RopeTemplate = Rope(SegmentTemplate);
+    private static readonly Template CodeRope = Rope(Segment());
+    private static readonly Lazy<Template> DataRope = new(() => new SceneLoader(SceneLoader.DefaultAssetsDirectory).LoadTemplate("templates/rope.json", "Rope"));
+
+    /// <summary>The rope built in code, or the game's own rope template from its scene data.</summary>
+    private static Template RopeTemplate(bool data) => data ? DataRope.Value : CodeRope;
 
     /// <summary>A rope in a well at the origin, its start held by a kinematic tether at the rope root.</summary>
-    private static ChainSpawner MakeRope(int segments, out Engine engine, out int group)
+    private static ChainSpawner MakeRope(int segments, out Engine engine, out int group, bool data = false)
     {
         engine = new Engine();
         var scene = engine.NewScene("rope");
         SetLayers(scene);
         var tether = Tether(scene, new Vector3(0, -5, 0));
-        var rope = Hand(scene, RopeTemplate, new Vector3(0, -5, 0), segments, tether, out group);
+        var rope = Hand(scene, RopeTemplate(data), new Vector3(0, -5, 0), segments, tether, out group);
         engine.RunFrame(Step);
         return rope;
     }
@@ -30,10 +33,12 @@ public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
         rope.ChainBlocker.Transform.Position = new Vector3(p.X, y, p.Z);
     }
 
-    [Fact]
-    public void Rope_grows_and_shrinks_one_segment_per_step_and_keeps_the_map_in_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rope_grows_and_shrinks_one_segment_per_step_and_keeps_the_map_in_step(bool dataTemplates)
     {
-        var rope = MakeRope(5, out var engine, out int group);
+        var rope = MakeRope(5, out var engine, out int group, dataTemplates);
         Assert.Equal(1, rope.totalSpawned);
         Assert.Equal(1 + 4, EntriesOf(group));
         Assert.Same(rope.segments[0].firstLink.SceneObject, rope.firstChainLink);
@@ -165,8 +170,10 @@ public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(20f, rope.segments[1].lastLink.Mass);
     }
 
-    [Fact]
-    public void Rope_pulled_out_of_its_well_grows_to_full_length_and_sinks_back_to_one_segment()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rope_pulled_out_of_its_well_grows_to_full_length_and_sinks_back_to_one_segment(bool dataTemplates)
     {
         var engine = new Engine();
         var scene = engine.NewScene("well");
@@ -176,7 +183,7 @@ public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
         ground.Transform.Position = new Vector3(31f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 20f);
         var tether = Tether(scene, new Vector3(0, -4.5f, 0));
-        var rope = Hand(scene, RopeTemplate, new Vector3(0, -5, 0), 5, tether, out int group);
+        var rope = Hand(scene, RopeTemplate(dataTemplates), new Vector3(0, -5, 0), 5, tether, out int group);
         int steps = 0, count = 1;
         float fastest = 0f;
         var target = tether.Position;

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Tetherlight.Platform;
+
+/// <summary>
+/// A burst of small glowing cubes. <see cref="Play"/> throws out <see cref="Count"/> particles
+/// from the object's position into a cone around its local <see cref="Direction"/>; each flies
+/// with gravity for <see cref="Lifetime"/> seconds of game time while its colour runs from
+/// <see cref="Color"/> to <see cref="EndColor"/>. Particles live in world space: moving the
+/// emitter does not drag the ones already out. Simulated in the frame callback; drawn instanced.
+/// </summary>
+public sealed class ParticleEmitter : Component, IFrameUpdate
+{
+    /// <summary>Most particles alive at once per emitter; a burst beyond it is cut short.</summary>
+    public const int Capacity = 512;
+
+    private Particle[] particles = Array.Empty<Particle>();
+    private int live;
+    private Random? random;
+
+    public int Count { get; set; } = 24;
+
+    /// <summary>Seconds of game time a particle lives.</summary>
+    public float Lifetime { get; set; } = 1.2f;
+
+    /// <summary>Start speed, scene units per second.</summary>
+    public float Speed { get; set; } = 2f;
+
+    /// <summary>Fraction by which each particle's speed may differ from <see cref="Speed"/> (0..1).</summary>
+    public float SpeedVariation { get; set; } = 0.5f;
+
+    /// <summary>Local direction of the cone's axis.</summary>
+    public Vector3 Direction { get; set; } = Vector3.UnitY;
+
+    /// <summary>Half-angle of the cone in degrees (180 throws in every direction).</summary>
+    public float SpreadAngle { get; set; } = 45f;
+
+    /// <summary>Edge length of a particle cube, scene units.</summary>
+    public float Size { get; set; } = 0.06f;
+
+    public Color Color { get; set; } = new(1f, 0.85f, 0.5f, 1f);
+    public Color EndColor { get; set; } = new(1f, 0.4f, 0.1f, 0f);
+
+    /// <summary>Acceleration along world Y, units per second squared (negative falls).</summary>
+    public float Gravity { get; set; } = -3f;
+
+    /// <summary>Drawn with this material ("glow" by default); its "_FireRange" sets the glow.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Mesh of one particle: a unit cube scaled to <see cref="Size"/> when unset.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>Seed of the emitter's own random source, so bursts repeat from run to run.</summary>
+    public int Seed { get; set; } = 1;
+
+    /// <summary>True while any particle of the last bursts is alive.</summary>
+    public bool IsPlaying => live > 0;
+
+    public int LiveCount => live;
+
+    internal ReadOnlySpan<Particle> LiveParticles => particles.AsSpan(0, live);
+
+    /// <summary>Throws out a burst; particles still alive from an earlier burst keep flying.</summary>
+    public void Play()
+    {
+        random ??= new Random(Seed);
+        int n = Math.Clamp(Count, 0, Capacity - live);
+        if (n == 0) return;
+        if (particles.Length < live + n) Array.Resize(ref particles, Math.Min(Capacity, Math.Max(live + n, particles.Length * 2)));
+        Transform.GetWorldPose(out var origin, out var rotation);
+        var local = Direction.Normalized();
+        var axis = Vector3.Transform(local == Vector3.Zero ? Vector3.UnitY : local, rotation);
+        float life = MathF.Max(Lifetime, 1e-3f);
+        for (int i = 0; i < n; i++)
+        {
+            var dir = RandomInCone(axis, Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+            float speed = Speed * (1f + SpeedVariation * (2f * (float)random.NextDouble() - 1f));
+            particles[live++] = new Particle(origin, dir * speed, life);
+        }
+    }
+
+    /// <summary>Removes every particle at once.</summary>
+    public void Stop() => live = 0;
+
+    public void Update()
+    {
+        float dt = Clock.DeltaTime;
+        var g = new Vector3(0f, Gravity * dt, 0f);
+        for (int i = live - 1; i >= 0; i--)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--live];
+                continue;
+            }
+            p.Velocity += g;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    /// <summary>Colour of a particle at its age.</summary>
+    internal Color ColorAt(in Particle p) => Color.Lerp(Color, EndColor, p.Age / p.Lifetime);
+
+    private Vector3 RandomInCone(Vector3 axis, float halfAngle)
+    {
+        // Uniform over the spherical cap: cos θ uniform in [cos halfAngle, 1].
+        float cosMin = MathF.Cos(halfAngle);
+        float cosT = 1f - (float)random!.NextDouble() * (1f - cosMin);
+        float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+        float phi = (float)random.NextDouble() * MathF.Tau;
+        var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, axis));
+        var v = Vector3.Cross(axis, u);
+        return axis * cosT + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sinT;
+    }
+
+    protected internal override void OnEnabled() => Scene.Registry<ParticleEmitter>().Add(this);
+    protected internal override void OnDisabled() => Scene.Registry<ParticleEmitter>().Remove(this);
+
+    internal struct Particle(Vector3 position, Vector3 velocity, float lifetime)
+    {
+        public Vector3 Position = position;
+        public Vector3 Velocity = velocity;
+        public float Age;
+        public float Lifetime = lifetime;
+    }
+}

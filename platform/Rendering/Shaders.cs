@@ -1,0 +1,124 @@
+namespace Tetherlight.Platform;
+
+/// <summary>
+/// The world shaders (GLSL 3.30): one program per <see cref="ShaderKind"/>, built from one source
+/// with the kind fixed at compile time. Software OpenGL runs every branch of a shader for every
+/// pixel, so a kind chosen by a uniform would make every pixel pay for all four; fog is worked
+/// out per vertex for the same reason.
+///
+/// Every draw is instanced: per instance the model matrix arrives at attribute locations 12–15,
+/// the colour at 10 and the shader values at 11, fixed by layout qualifiers so that the instance
+/// matrix can never land on the normal's location. Matrices are in column-vector form on the GPU:
+/// the rows of a System.Numerics matrix are its columns there.
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = RenderList.MaxPointLights;
+
+    public static string Vertex(ShaderKind kind) => Header(kind) + """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceColor;
+        layout(location = 11) in vec4 instanceParams;
+        layout(location = 12) in mat4 instanceTransform;
+
+        uniform mat4 viewProjection;
+        uniform vec3 cameraPosition;
+        uniform vec2 fogRange;
+
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        #if LIGHTING
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        #endif
+        #if GLOW
+        out float fragFire;
+        #endif
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * instanceColor;
+            fragFog = clamp((distance(cameraPosition, world.xyz) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            #if LIGHTING
+            fragPosition = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            #endif
+            #if GLOW
+            fragFire = instanceParams.x;
+            // Glowing things read through more of the fog than lit ones.
+            fragFog *= mix(1.0, 0.45, clamp(instanceParams.x, 0.0, 1.0));
+            #endif
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public static string Fragment(ShaderKind kind) => Header(kind) + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        #if LIGHTING
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        #endif
+        #if GLOW
+        in float fragFire;
+        #endif
+
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        #if LIGHTING
+        uniform vec3 ambient;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        #endif
+
+        out vec4 finalColor;
+
+        #if LIGHTING
+        vec3 lighting(vec3 n)
+        {
+            vec3 light = ambient + lightColor * max(dot(n, -lightDirection), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float falloff = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                // Wrapped diffuse: a surface turned a little away from a close light still catches some.
+                float facing = clamp((dot(n, d) / max(dist, 1e-4) + 0.25) * 0.8, 0.0, 1.0);
+                light += pointColor[i] * (falloff * falloff * facing);
+            }
+            return light;
+        }
+        #endif
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            #if GLOW
+            vec3 color = base.rgb * lighting(normalize(fragNormal)) * 0.3 + base.rgb * fragFire;
+            #elif LIGHTING
+            vec3 color = base.rgb * lighting(normalize(fragNormal));
+            #else
+            vec3 color = base.rgb;
+            #endif
+            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+        }
+        """;
+
+    private static string Header(ShaderKind kind)
+    {
+        bool lighting = kind != ShaderKind.Unlit;
+        bool glow = kind == ShaderKind.Glow;
+        return "#version 330\n#define LIGHTING " + (lighting ? "1" : "0") + "\n#define GLOW " + (glow ? "1" : "0") + "\n";
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Tetherlight.Platform;
+
+/// <summary>
+/// Draws a <see cref="RenderList"/> with OpenGL through rlgl: one shader program, one vertex
+/// array per mesh (uploaded the first time the mesh is drawn), and one shared instance buffer that
+/// holds every instance of the frame. Each batch is one instanced draw call, whatever its size,
+/// so single renderers and hundreds of chain links take the same path.
+///
+/// The world is left-handed (+Z forward) while OpenGL is right-handed: the camera's matrices map
+/// +X to the right of the picture, which mirrors the winding of every triangle, so the front-face
+/// culling is flipped for the 3D pass and restored before the interface is drawn.
+/// Main thread only, between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private static readonly int InstanceStride = Unsafe.SizeOf<InstanceData>();
+    private const int VertexFloats = 12;
+    private const int VertexStride = VertexFloats * sizeof(float);
+
+    private readonly WorldProgram[] programs = new WorldProgram[4];
+    private readonly Vector3[] pointPositions = new Vector3[RenderList.MaxPointLights];
+    private readonly Vector3[] pointColors = new Vector3[RenderList.MaxPointLights];
+    private readonly float[] pointRanges = new float[RenderList.MaxPointLights];
+    private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> meshes = new();
+    private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> textures = new();
+    private int[] baseInstances = new int[64];
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private long frames;
+    private WorldProgram? current;
+
+    public RaylibRenderer()
+    {
+        for (int k = 0; k < programs.Length; k++) programs[k] = new WorldProgram((ShaderKind)k);
+        EnsureInstanceCapacity(1024);
+    }
+
+    /// <summary>Mesh vertex arrays and textures uploaded so far (for the frame report).</summary>
+    public int UploadedMeshes => meshes.Count;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(RenderList list)
+    {
+        frames++;
+        DrawCalls = 0;
+        // Flush whatever 2D drawing rlgl has batched so far, so that it lands under the world.
+        Rlgl.DrawRenderBatchActive();
+        if (!list.HasCamera) return;
+
+        var opaque = list.Opaque;
+        var transparent = list.Transparent;
+        int batchCount = opaque.Count + transparent.Length;
+        if (baseInstances.Length < batchCount) baseInstances = new int[Math.Max(batchCount, baseInstances.Length * 2)];
+        int total = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            baseInstances[i] = total;
+            total += opaque[i].Count;
+        }
+        for (int i = 0; i < transparent.Length; i++)
+        {
+            baseInstances[opaque.Count + i] = total;
+            total += transparent[i].Count;
+        }
+        if (total == 0) return;
+        EnsureInstanceCapacity(total);
+        for (int i = 0; i < opaque.Count; i++) Upload(opaque[i], baseInstances[i]);
+        for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[opaque.Count + i]);
+
+        CopyLights(list);
+        foreach (var program in programs) program.FrameUniformsSet = false;
+        current = null;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // cull GL front faces: our outward faces arrive wound clockwise on screen
+        Rlgl.DisableColorBlend();
+        Rlgl.ActiveTextureSlot(0);
+
+        for (int i = 0; i < opaque.Count; i++) DrawBatch(list, opaque[i], baseInstances[i]);
+        if (transparent.Length > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Length; i++) DrawBatch(list, transparent[i], baseInstances[opaque.Count + i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+
+        if (frames % 600 == 0) ReleaseUnreachable();
+    }
+
+    private void CopyLights(RenderList list)
+    {
+        var points = list.PointLights;
+        for (int i = 0; i < points.Length; i++)
+        {
+            pointPositions[i] = points[i].Position;
+            pointColors[i] = points[i].Color;
+            pointRanges[i] = MathF.Max(points[i].Range, 1e-3f);
+        }
+    }
+
+    /// <summary>Switches to the batch's program and gives it this frame's camera, light and fog values once.</summary>
+    private void UseProgram(RenderList list, WorldProgram p)
+    {
+        if (current != p)
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            current = p;
+        }
+        if (p.FrameUniformsSet) return;
+        p.FrameUniformsSet = true;
+        Rlgl.SetUniformMatrix(p.ViewProjection, Matrix4x4.Transpose(list.ViewProjection));
+        SetVec3(p.Camera, list.CameraPosition);
+        var fog = new Vector2(list.FogStart, list.FogEnd);
+        Rlgl.SetUniform(p.FogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
+        SetVec3(p.FogColor, Rgb(list.FogColor));
+        int unit = 0;
+        Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (p.PointCount < 0) return;
+        SetVec3(p.Ambient, Rgb(list.Ambient));
+        SetVec3(p.LightDirection, list.LightDirection);
+        SetVec3(p.LightColor, list.LightColor);
+        int count = list.PointLightCount;
+        Rlgl.SetUniform(p.PointCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector3* pp = pointPositions) Rlgl.SetUniform(p.PointPosition, pp, (int)ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* pc = pointColors) Rlgl.SetUniform(p.PointColor, pc, (int)ShaderUniformDataType.Vec3, count);
+            fixed (float* pr = pointRanges) Rlgl.SetUniform(p.PointRange, pr, (int)ShaderUniformDataType.Float, count);
+        }
+    }
+
+    private void Upload(DrawBatch batch, int baseInstance)
+    {
+        fixed (InstanceData* p = batch.RawInstances)
+        {
+            Rlgl.UpdateVertexBuffer(instanceBuffer, p, batch.Count * InstanceStride, baseInstance * InstanceStride);
+        }
+    }
+
+    private void DrawBatch(RenderList list, DrawBatch batch, int baseInstance)
+    {
+        var gpu = GpuMeshOf(batch.Mesh);
+        if (gpu.DrawCount == 0 || batch.Count == 0) return;
+        UseProgram(list, programs[(int)batch.Shader]);
+        Rlgl.EnableTexture(TextureIdOf(batch.Material.MainTexture));
+
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        int offset = baseInstance * InstanceStride;
+        for (uint column = 0; column < 4; column++)
+        {
+            Rlgl.SetVertexAttribute(12 + column, 4, Rlgl.FLOAT, false, InstanceStride, offset + (int)column * 16);
+        }
+        Rlgl.SetVertexAttribute(10, 4, Rlgl.FLOAT, false, InstanceStride, offset + 64);
+        Rlgl.SetVertexAttribute(11, 4, Rlgl.FLOAT, false, InstanceStride, offset + 80);
+        if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.DrawCount, null, batch.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.DrawCount, batch.Count);
+        DrawCalls++;
+    }
+
+    private void EnsureInstanceCapacity(int instances)
+    {
+        if (instances <= instanceCapacity) return;
+        int capacity = Math.Max(instances, instanceCapacity * 2);
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * InstanceStride, true);
+        instanceCapacity = capacity;
+    }
+
+    private GpuMesh GpuMeshOf(Mesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh gpu) return gpu;
+        gpu = UploadMesh(mesh.Geometry);
+        mesh.BackendData = gpu;
+        meshes.Add((new WeakReference<Mesh>(mesh), gpu));
+        return gpu;
+    }
+
+    private static GpuMesh UploadMesh(MeshGeometry g)
+    {
+        // 16-bit indices are what rlgl draws with; larger meshes are drawn unindexed.
+        bool indexed = g.VertexCount <= ushort.MaxValue;
+        int vertexCount = indexed ? g.VertexCount : g.Indices.Length;
+        if (vertexCount == 0 || g.Indices.Length == 0) return new GpuMesh(0, 0, 0, 0, indexed);
+        var data = new float[vertexCount * VertexFloats];
+        for (int v = 0; v < vertexCount; v++)
+        {
+            int src = indexed ? v : g.Indices[v];
+            int o = v * VertexFloats;
+            var p = g.Positions[src];
+            var n = g.Normals[src];
+            var uv = g.Uvs[src];
+            var c = g.Colors[src];
+            data[o] = p.X; data[o + 1] = p.Y; data[o + 2] = p.Z;
+            data[o + 3] = n.X; data[o + 4] = n.Y; data[o + 5] = n.Z;
+            data[o + 6] = uv.X; data[o + 7] = uv.Y;
+            data[o + 8] = c.R; data[o + 9] = c.G; data[o + 10] = c.B; data[o + 11] = c.A;
+        }
+
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo;
+        fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
+        Attribute(0, 3, 0);
+        Attribute(2, 3, 12);
+        Attribute(1, 2, 24);
+        Attribute(3, 4, 32);
+        uint ebo = 0;
+        if (indexed)
+        {
+            var indices = new ushort[g.Indices.Length];
+            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)g.Indices[i];
+            fixed (ushort* ip = indices) ebo = Rlgl.LoadVertexBufferElement(ip, indices.Length * sizeof(ushort), false);
+        }
+        // The instance attributes live in this vertex array too; their buffer offsets are set per draw.
+        for (uint a = 10; a < 16; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return new GpuMesh(vao, vbo, ebo, indexed ? g.Indices.Length : vertexCount, indexed);
+
+        static void Attribute(uint index, int size, int offset)
+        {
+            Rlgl.SetVertexAttribute(index, size, Rlgl.FLOAT, false, VertexStride, offset);
+            Rlgl.EnableVertexAttribute(index);
+        }
+    }
+
+    private uint TextureIdOf(Texture? texture)
+    {
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        if (texture.BackendData is GpuTexture gpu) return gpu.Id;
+        uint id = 0;
+        if (texture.Width > 0 && texture.Height > 0 && texture.Pixels.Length >= texture.Width * texture.Height * 4)
+        {
+            fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
+        gpu = new GpuTexture(id);
+        texture.BackendData = gpu;
+        textures.Add((new WeakReference<Texture>(texture), gpu));
+        return id;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures that nothing references any more (an unloaded scene's).</summary>
+    private void ReleaseUnreachable()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            if (meshes[i].Owner.TryGetTarget(out _)) continue;
+            meshes[i].Gpu.Release();
+            meshes.RemoveAt(i);
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            if (textures[i].Owner.TryGetTarget(out _)) continue;
+            textures[i].Gpu.Release();
+            textures.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in meshes) gpu.Release();
+        meshes.Clear();
+        foreach (var (_, gpu) in textures) gpu.Release();
+        textures.Clear();
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = 0;
+        foreach (var p in programs) p?.Dispose();
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>The world program of one shader kind and its uniform locations (−1 where the kind has no such uniform).</summary>
+    private sealed class WorldProgram : IDisposable
+    {
+        public WorldProgram(ShaderKind kind)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind), Shaders.Fragment(kind));
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"The {kind} world shader did not compile; see the log above.");
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            Camera = Raylib.GetShaderLocation(Shader, "cameraPosition");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            Texture = Raylib.GetShaderLocation(Shader, "texture0");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            PointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+            PointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
+            PointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+            PointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+        }
+
+        public Shader Shader { get; }
+        public int ViewProjection { get; }
+        public int Camera { get; }
+        public int FogRange { get; }
+        public int FogColor { get; }
+        public int Texture { get; }
+        public int Ambient { get; }
+        public int LightDirection { get; }
+        public int LightColor { get; }
+        public int PointCount { get; }
+        public int PointPosition { get; }
+        public int PointColor { get; }
+        public int PointRange { get; }
+        public bool FrameUniformsSet { get; set; }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
+    private sealed class GpuMesh(uint vao, uint vbo, uint ebo, int drawCount, bool indexed)
+    {
+        public uint Vao => vao;
+        public int DrawCount { get; private set; } = drawCount;
+        public bool Indexed { get; } = indexed;
+
+        private bool released;
+
+        public void Release()
+        {
+            if (released) return;
+            released = true;
+            if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            if (vao != 0) Rlgl.UnloadVertexArray(vao);
+            DrawCount = 0;
+        }
+    }
+
+    private sealed class GpuTexture(uint id)
+    {
+        public uint Id { get; } = id;
+
+        public void Release()
+        {
+            if (Id != 0 && Id != Rlgl.GetTextureIdDefault()) Rlgl.UnloadTexture(Id);
+        }
+    }
+}

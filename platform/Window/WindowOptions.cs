@@ -1,0 +1,39 @@
+namespace Tetherlight.Platform;
+
+/// <summary>How the window runs; the command line fills it.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tetherlight";
+
+    /// <summary>Start in borderless full screen instead of a window.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>Window size in pixels (ignored in full screen).</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>
+    /// Take a picture after <see cref="ScreenshotSeconds"/> of game time, save it here as PNG and
+    /// close. Frames then last 1/60 s of game time each, however long they really take, so the
+    /// picture shows the same moment on any machine.
+    /// </summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotSeconds { get; init; } = 3;
+
+    /// <summary>
+    /// Print frame times at exit: the median and 95th percentile of the work before the buffer
+    /// swap and of the whole loop, beside an empty frame's, and the bytes allocated per frame.
+    /// Runs without a frame-rate cap.
+    /// </summary>
+    public bool FrameReport { get; init; }
+
+    /// <summary>Close by itself after this much game time (measuring runs); null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>Stop advancing the game while the window is not focused (after it has had focus once).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
+    /// <summary>Frames per second to aim for when not measuring; 0 for no cap.</summary>
+    public int TargetFps { get; init; } = 60;
+}

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Tetherlight.Platform;
+
+/// <summary>
+/// Runs an engine in a desktop window: the same frame as headless (<see cref="Engine.RunFrame"/>,
+/// fixed 0.02 s physics steps with a capped catch-up), fed with the real frame duration (clamped
+/// to 0.1 s after a stall), the window's input, and then drawn: the world of the main camera,
+/// then the user interface. The game stops advancing while the window is minimised or has lost
+/// the focus it had. Escape belongs to the game; F11 and Alt+Enter toggle full screen.
+/// Everything runs on the calling thread, which must stay the same for the whole run.
+/// </summary>
+public sealed class WindowRunner
+{
+    /// <summary>Longest frame the game is told about; a longer stall is cut to this.</summary>
+    public const float MaxFrameDuration = 0.1f;
+
+    private const int WarmUpFrames = 60;
+    private const int EmptyFrames = 180;
+
+    private readonly Engine engine;
+    private readonly WindowOptions options;
+    private readonly TextWriter log;
+    private readonly RenderList renderList = new();
+    private readonly FrameStats workTimes = new();
+    private readonly FrameStats loopTimes = new();
+    private readonly FrameStats emptyWork = new();
+    private readonly FrameStats emptyLoop = new();
+    private (int Width, int Height, bool FullScreen)? pendingResolution;
+    private long measuredFrames;
+    private long allocatedTotal;
+    private long allocatedDrawing;
+
+    private WindowRunner(Engine engine, WindowOptions options, TextWriter log)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, the game quits, the screenshot is taken or
+    /// <see cref="WindowOptions.ExitAfterSeconds"/> have passed. Returns the process exit code:
+    /// 0 on success, 3 without a display, 1 when the window or the screenshot failed.
+    /// Messages go to log (standard error by default); the frame report to standard output.
+    /// </summary>
+    public static int Run(Engine engine, WindowOptions options, TextWriter? log = null)
+    {
+        log ??= Console.Error;
+        var missing = MissingDisplayMessage(Environment.GetEnvironmentVariable);
+        if (missing is not null)
+        {
+            log.WriteLine(missing);
+            return 3;
+        }
+        return new WindowRunner(engine, options, log).RunWindow();
+    }
+
+    /// <summary>Why no window can open here (no X or Wayland display on Linux), or null when one can.</summary>
+    public static string? MissingDisplayMessage(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "No display: DISPLAY and WAYLAND_DISPLAY are not set, so no window can open. "
+            + "Run with --headless, or under a display (for example: xvfb-run -a -s \"-screen 0 1280x720x24\" ...).";
+    }
+
+    private int RunWindow()
+    {
+        bool measuring = options.FrameReport || options.ScreenshotPath is not null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.WriteLine("The window could not be opened (no OpenGL 3.3?).");
+            return 1;
+        }
+        // Escape is the game's "Cancel"; by default raylib would close the window on it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (options.FullScreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetTargetFPS(measuring ? 0 : Math.Max(0, options.TargetFps));
+
+        var device = new RaylibInputDevice();
+        engine.Input.AddDevice(device);
+        engine.Display.ResolutionRequested += OnResolutionRequested;
+        RaylibRenderer? renderer = null;
+        RaylibUiPainter? painter = null;
+        // ---- Audio output call site ------------------------------------------------------------
+        // The audio output of platform/Audio starts here, once the window is open:
+        //     var audio = new RaylibAudioOutput(engine); audio.Start();
+        // (InitAudioDevice belongs to it and runs once per process.)
+        try
+        {
+            renderer = new RaylibRenderer();
+            painter = new RaylibUiPainter();
+            ReportSize();
+            if (options.FrameReport) MeasureEmptyFrames();
+            return Loop(renderer, painter);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            log.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            // ---- Audio output call site: audio.Dispose(); before the window closes. -------------
+            engine.Display.ResolutionRequested -= OnResolutionRequested;
+            engine.Input.RemoveDevice(device);
+            painter?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+            if (options.FrameReport) PrintReport();
+        }
+    }
+
+    private int Loop(RaylibRenderer renderer, RaylibUiPainter painter)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool hadFocus = false;
+        bool fixedFrames = options.ScreenshotPath is not null;
+        long frame = 0;
+
+        while (!Raylib.WindowShouldClose() && !engine.Display.QuitRequested)
+        {
+            double loopStart = clock.Elapsed.TotalSeconds;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
+
+            HandleWindowKeys();
+            ApplyResolutionRequest();
+            ReportSize();
+
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            bool paused = Raylib.IsWindowMinimized()
+                || (options.PauseWhenUnfocused && !fixedFrames && !options.FrameReport && hadFocus && !focused);
+            double now = clock.Elapsed.TotalSeconds;
+            float duration = fixedFrames ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameDuration);
+            last = now;
+            if (!paused) engine.RunFrame(duration);
+
+            long drawStart = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            renderList.Build(engine.Scene);
+            Raylib.ClearBackground(ToColor(renderList.Background));
+            renderer.Draw(renderList);
+            painter.Draw(engine.Ui, Raylib.GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+            long drawEnd = GC.GetAllocatedBytesForCurrentThread();
+            double workEnd = clock.Elapsed.TotalSeconds;
+
+            bool shoot = options.ScreenshotPath is not null && engine.Time.TimeSinceStartDouble >= options.ScreenshotSeconds - 1e-9;
+            if (shoot) SaveScreenshot(options.ScreenshotPath!);
+            Raylib.EndDrawing();
+            // ---- Audio output call site: audio.Update(); once per frame, after the drawing. --------
+
+            frame++;
+            if (frame > WarmUpFrames)
+            {
+                workTimes.Add((workEnd - loopStart) * 1000.0);
+                loopTimes.Add((clock.Elapsed.TotalSeconds - loopStart) * 1000.0);
+                allocatedTotal += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                allocatedDrawing += drawEnd - drawStart;
+                measuredFrames++;
+            }
+            if (shoot) return 0;
+            if (options.ExitAfterSeconds is { } exitAfter && engine.Time.TimeSinceStartDouble >= exitAfter) return 0;
+        }
+        return 0;
+    }
+
+    private void MeasureEmptyFrames()
+    {
+        var clock = Stopwatch.StartNew();
+        var background = new Raylib_cs.Color(5, 5, 10, 255);
+        for (int i = 0; i < EmptyFrames + 20; i++)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            Rlgl.DrawRenderBatchActive();
+            double work = clock.Elapsed.TotalSeconds;
+            Raylib.EndDrawing();
+            if (i < 20) continue;
+            emptyWork.Add((work - start) * 1000.0);
+            emptyLoop.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+        }
+    }
+
+    private void PrintReport()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var o = Console.Out;
+        o.WriteLine(string.Format(c, "frame report: {0} frames measured at {1}x{2} (after {3} warm-up frames)", measuredFrames, engine.Display.Width, engine.Display.Height, WarmUpFrames));
+        o.WriteLine(string.Format(c, "  frame, work before EndDrawing: median {0:0.00} ms, p95 {1:0.00} ms", workTimes.Median, workTimes.Percentile(95)));
+        o.WriteLine(string.Format(c, "  frame, whole loop with swap:   median {0:0.00} ms, p95 {1:0.00} ms", loopTimes.Median, loopTimes.Percentile(95)));
+        o.WriteLine(string.Format(c, "  empty frame (floor):           work median {0:0.00} ms, loop median {1:0.00} ms, loop p95 {2:0.00} ms", emptyWork.Median, emptyLoop.Median, emptyLoop.Percentile(95)));
+        o.WriteLine(string.Format(c, "  budget ratios (loop): median {0:0.00} of 7 ms, p95 {1:0.00} of 10 ms", loopTimes.Median / 7.0, loopTimes.Percentile(95) / 10.0));
+        double perFrame = measuredFrames > 0 ? (double)allocatedTotal / measuredFrames : 0;
+        double drawingPerFrame = measuredFrames > 0 ? (double)allocatedDrawing / measuredFrames : 0;
+        o.WriteLine(string.Format(c, "  allocated: {0:0.0} bytes per frame in all, {1:0.0} bytes per frame in drawing", perFrame, drawingPerFrame));
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // TakeScreenshot would drop the directory and write into the working directory.
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write the screenshot to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            pendingResolution = (engine.Display.Width, engine.Display.Height, !IsFullScreen());
+        }
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen) => pendingResolution = (width, height, fullScreen);
+
+    private void ApplyResolutionRequest()
+    {
+        if (pendingResolution is not { } request) return;
+        pendingResolution = null;
+        // Full screen on a desktop is a borderless window over the monitor: its size is the monitor's.
+        if (request.FullScreen != IsFullScreen()) Raylib.ToggleBorderlessWindowed();
+        if (!request.FullScreen) Raylib.SetWindowSize(Math.Max(64, request.Width), Math.Max(64, request.Height));
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void ReportSize() => engine.Display.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen());
+
+    private static Raylib_cs.Color ToColor(Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), (byte)255);
+    }
+}
