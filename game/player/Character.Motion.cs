@@ -99,7 +99,8 @@ public sealed partial class Character : IStart, IPhysicsStep
         float dt = Clock.DeltaTime;
         if (!disabledCameraFollower)
         {
-            // PENDING-FADE
+            // Uncovers the screen on the first step; later calls change nothing.
+            FadeOutScreen.FadeOut();
         }
         else if (Transform.Position.Y < EndDepth)
         {
@@ -226,7 +227,8 @@ public sealed partial class Character : IStart, IPhysicsStep
     /// </summary>
     private void StopCameraFollower()
     {
-        // PENDING-FOLLOWER
+        var cameraFollower = Camera.MainOf(Scene)?.GetComponentInParent<BasicFollower>();
+        if (cameraFollower is not null) cameraFollower.Enabled = false;
     }
 
     /// <summary>Every layer but the rope layers (named "Rope…") and the trigger layers (named "…Trigger…").</summary>

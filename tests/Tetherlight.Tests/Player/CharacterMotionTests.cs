@@ -114,14 +114,16 @@ public sealed class CharacterMotionTests
     [InlineData(1f, 0f, 0f, -1f)]
     [InlineData(0f, 2f, 1f, 0f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void Losing_the_ground_gives_one_tumbling_impulse(float px, float pz, float ax, float az)
+    public void Losing_the_ground_stops_the_camera_and_gives_one_tumbling_impulse(float px, float pz, float ax, float az)
     {
         var rig = new CreatureRig(new Vector3(px, 5f, pz), ground: null, gravity: true);
         rig.Creature.ActivateManualControl();
         Assert.Equal(Vector3.Zero, rig.Body.AngularVelocity);
+        Assert.True(rig.CameraFollower.Enabled);
 
         rig.Steps(1);
         Assert.Equal(Character.Phase.Falling, rig.Creature.CurrentPhase());
+        Assert.False(rig.CameraFollower.Enabled);
         Assert.Equal(Vector3.Zero, rig.Body.CenterOfMass);
         var spin = rig.Body.AngularVelocity;
         if (ax == 0f && az == 0f)

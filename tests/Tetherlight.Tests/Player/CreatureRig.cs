@@ -15,7 +15,8 @@ internal sealed class SetClock : IRealClock
 /// A headless scene around one started creature, built the way levels build it: the coordinator's
 /// object carries the creature (sphere body, follower, attachment joint to a kinematic tether body,
 /// a light renderer), a separate follow target carries the navigation agent, the ending object is
-/// inactive, and the coordinator's last music trigger is inactive. Real time is a hand-set clock.
+/// inactive, the coordinator's last music trigger is inactive, and the main camera hangs on a camera
+/// follower. Real time is a hand-set clock.
 /// The creature's component comes before its follower on the object, so within a step it reads the
 /// follower's state of the step before. After construction one step has run: everything has started.
 /// </summary>
@@ -42,6 +43,7 @@ internal sealed class CreatureRig
     public readonly MeshRenderer Light;
     public readonly SceneObject EndScene;
     public readonly MusicTrigger EndingMusic;
+    public readonly BasicFollower CameraFollower;
 
     /// <param name="at">World position of the creature.</param>
     /// <param name="ground">Top height of a 20 × 20 ground slab around the origin, or none.</param>
@@ -88,6 +90,14 @@ internal sealed class CreatureRig
         var light = new SceneObject("Light", Scene);
         light.Transform.SetParent(creature.Transform, worldPositionStays: false);
         Light = light.AddComponent<MeshRenderer>();
+
+        // The camera follower hangs above the main camera, where the creature looks for it.
+        var cameraRig = new SceneObject("CameraRig", Scene);
+        CameraFollower = cameraRig.AddComponent<BasicFollower>();
+        CameraFollower.toFollow = creature.Transform;
+        var camera = new SceneObject("MainCamera", Scene) { Tag = "MainCamera" };
+        camera.Transform.SetParent(cameraRig.Transform, worldPositionStays: false);
+        camera.AddComponent<Camera>();
 
         EndScene = new SceneObject("EndScene", Scene);
         EndScene.SetActive(false);
