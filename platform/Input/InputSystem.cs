@@ -125,6 +125,12 @@ public sealed class InputSystem
 
     /// <summary>Adds a device; every device's report is merged into one frame.</summary>
     public void AddDevice(IInputDevice device) => devices.Add(device);
+
+    /// <summary>
+    /// Adds a device that reports before every other, so that the others win where both set the same
+    /// value (the pointer position): the window's own devices go first under an input script.
+    /// </summary>
+    public void AddDeviceFirst(IInputDevice device) => devices.Insert(0, device);
     public void RemoveDevice(IInputDevice device) => devices.Remove(device);
 
     internal void BeginFrame()

@@ -85,7 +85,8 @@ public sealed class WindowRunner
         Raylib.SetTargetFPS(measuring ? 0 : Math.Max(0, options.TargetFps));
 
         var device = new RaylibInputDevice();
-        engine.Input.AddDevice(device);
+        // First, so that an input script's pointer (added before the window opened) wins over the real mouse.
+        engine.Input.AddDeviceFirst(device);
         engine.Display.ResolutionRequested += OnResolutionRequested;
         RaylibRenderer? renderer = null;
         RaylibUiPainter? painter = null;
