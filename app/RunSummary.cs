@@ -13,6 +13,7 @@ public sealed class RunSummary(Engine engine)
     private readonly List<ChainSpawner> spawners = new();
     private readonly List<PillarsPuzzle> puzzles = new();
     private readonly List<AutoDoor> doors = new();
+    private readonly List<Character> creatures = new();
     private readonly Dictionary<int, int> largest = new();
 
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
@@ -63,6 +64,7 @@ public sealed class RunSummary(Engine engine)
         scene.FindComponents(doors);
         foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
         o["doors"] = doorList;
+        if (CreatureSection() is { } creature) o["creature"] = creature;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
@@ -75,4 +77,23 @@ public sealed class RunSummary(Engine engine)
         ["solved"] = solved,
         ["open"] = door.LocalPosition.Y <= Puzzle.SunkHeight(door),
     };
+    /// <summary>
+    /// The scene's creature: what it is doing ("free", "roped", "waiting", "manual", "falling",
+    /// "ended") and its world position (where it stopped, once ended). None without a creature.
+    /// </summary>
+    private JsonObject? CreatureSection()
+    {
+        creatures.Clear();
+        engine.Scene.FindComponents(creatures);
+        if (creatures.Count == 0) return null;
+        var c = creatures[0];
+        creatures.Clear();
+        var p = c.Transform.Position;
+        return new JsonObject
+        {
+            ["state"] = c.CurrentPhase().ToString().ToLowerInvariant(),
+            // Adding 0 turns a rounded -0 into 0.
+            ["position"] = new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
+        };
+    }
 }
