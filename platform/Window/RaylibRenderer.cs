@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// Draws a <see cref="RenderList"/> with OpenGL through rlgl: one shader program, one vertex
-/// array per mesh (uploaded the first time the mesh is drawn), and one shared instance buffer that
-/// holds every instance of the frame. Each batch is one instanced draw call, whatever its size,
-/// so single renderers and hundreds of chain links take the same path.
+/// Draws a <see cref="RenderList"/> with OpenGL through rlgl: a shader program per material kind,
+/// one vertex array per mesh (uploaded the first time the mesh is drawn), and one shared instance
+/// buffer that holds every instance of the frame. Each batch is one instanced draw call, whatever
+/// its size, so single renderers and hundreds of chain links take the same path. Opaque batches
+/// draw without blending; transparent ones blend and leave the depth buffer as it is.
 ///
 /// The world is left-handed (+Z forward) while OpenGL is right-handed: the camera's matrices map
 /// +X to the right of the picture, which mirrors the winding of every triangle, so the front-face

@@ -130,6 +130,27 @@ public class RenderListTests
     }
 
     [Fact]
+    public void GlowingRenderersLightTheirSurroundingsByTheirGlow()
+    {
+        var glow = new Material("pillar", "glow") { Color = new Color(1, 0.5f, 0) };
+        var fire = ShaderProperty.FireRange;
+        var bright = new MaterialPropertyBlock();
+        bright.SetFloat(fire, 1f);
+        Add(new Vector3(0, 0, 10), glow).SetPropertyBlock(bright);
+        var dark = new MaterialPropertyBlock();
+        dark.SetFloat(fire, 0f);
+        Add(new Vector3(3, 0, 10), glow).SetPropertyBlock(dark);
+
+        var lit = Build();
+        Assert.Equal(1, lit.PointLightCount);
+        Assert.Equal(new Vector3(0, 0, 10), lit.PointLights[0].Position);
+        Assert.Equal(new Vector3(1, 0.5f, 0) * RenderSettings.DefaultGlowLightStrength, lit.PointLights[0].Color);
+
+        new SceneObject("atmosphere", scene).AddComponent<RenderSettings>().GlowLightStrength = 0f;
+        Assert.Equal(0, Build().PointLightCount);
+    }
+
+    [Fact]
     public void ParticlesOfAPlayingEmitterAreDrawnUntilTheyDie()
     {
         var o = new SceneObject("sparks", scene);
