@@ -86,6 +86,23 @@ public class RenderListTests
     }
 
     [Fact]
+    public void ARendererIsVisibleWhileSomeEnabledCameraSeesIt()
+    {
+        var ahead = Add(new Vector3(0, 0, 5));
+        var behind = Add(new Vector3(0, 0, -5));
+        var off = Add(new Vector3(0, 0, 6));
+        off.Enabled = false;
+        Assert.Equal((true, false, false), (ahead.IsVisible, behind.IsVisible, off.IsVisible));
+
+        var back = new SceneObject("rear view", scene);
+        back.Transform.Rotation = MathUtil.Yaw(180f);
+        var rear = back.AddComponent<PlatformCamera>();
+        Assert.True(behind.IsVisible);
+        rear.Enabled = false;
+        Assert.False(behind.IsVisible);
+    }
+
+    [Fact]
     public void TransparentRenderersComeAfterTheOpaqueOnesFromBackToFront()
     {
         var glass = new Material("glass", "transparent") { RenderQueue = 3000 };
