@@ -4,7 +4,8 @@ namespace Tetherlight.Platform;
 /// The world shaders (GLSL 3.30): one program per <see cref="ShaderKind"/>, built from one source
 /// with the kind fixed at compile time. Software OpenGL runs every branch of a shader for every
 /// pixel, so a kind chosen by a uniform would make every pixel pay for all four; fog is worked
-/// out per vertex for the same reason.
+/// out per vertex for the same reason, and materials without a texture get a program that
+/// samples none.
 ///
 /// Every draw is instanced: per instance the model matrix arrives at attribute locations 12–15,
 /// the colour at 10 and the shader values at 11, fixed by layout qualifiers so that the instance
@@ -15,7 +16,7 @@ internal static class Shaders
 {
     public const int MaxPointLights = RenderList.MaxPointLights;
 
-    public static string Vertex(ShaderKind kind) => Header(kind) + """
+    public static string Vertex(ShaderKind kind, bool textured) => Header(kind, textured) + """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -28,7 +29,9 @@ internal static class Shaders
         uniform vec3 cameraPosition;
         uniform vec2 fogRange;
 
+        #if TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out float fragFog;
         #if LIGHTING
@@ -42,7 +45,9 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            #if TEXTURED
             fragTexCoord = vertexTexCoord;
+            #endif
             fragColor = vertexColor * instanceColor;
             fragFog = clamp((distance(cameraPosition, world.xyz) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             #if LIGHTING
@@ -58,8 +63,11 @@ internal static class Shaders
         }
         """;
 
-    public static string Fragment(ShaderKind kind) => Header(kind) + """
+    public static string Fragment(ShaderKind kind, bool textured) => Header(kind, textured) + """
+        #if TEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         in vec4 fragColor;
         in float fragFog;
         #if LIGHTING
@@ -70,7 +78,6 @@ internal static class Shaders
         in float fragFire;
         #endif
 
-        uniform sampler2D texture0;
         uniform vec3 fogColor;
         #if LIGHTING
         uniform vec3 ambient;
@@ -103,7 +110,11 @@ internal static class Shaders
 
         void main()
         {
+            #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            #else
+            vec4 base = fragColor;
+            #endif
             #if LIGHTING
             // Colours are given as seen on screen; light adds up in linear terms, so square them
             // first and take the root after: dim light then falls off as the eye expects.
@@ -120,10 +131,12 @@ internal static class Shaders
         }
         """;
 
-    private static string Header(ShaderKind kind)
+    private static string Header(ShaderKind kind, bool textured)
     {
         bool lighting = kind != ShaderKind.Unlit;
         bool glow = kind == ShaderKind.Glow;
-        return "#version 330\n#define LIGHTING " + (lighting ? "1" : "0") + "\n#define GLOW " + (glow ? "1" : "0") + "\n";
+        return "#version 330\n#define LIGHTING " + Flag(lighting) + "\n#define GLOW " + Flag(glow) + "\n#define TEXTURED " + Flag(textured) + "\n";
+
+        static string Flag(bool on) => on ? "1" : "0";
     }
 }

@@ -22,7 +22,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int VertexFloats = 12;
     private const int VertexStride = VertexFloats * sizeof(float);
 
-    private readonly WorldProgram[] programs = new WorldProgram[4];
+    // One per shader kind, untextured then textured; compiled on first use.
+    private readonly WorldProgram?[] programs = new WorldProgram?[8];
     private readonly Vector3[] pointPositions = new Vector3[RenderList.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[RenderList.MaxPointLights];
     private readonly float[] pointRanges = new float[RenderList.MaxPointLights];
@@ -36,7 +37,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        for (int k = 0; k < programs.Length; k++) programs[k] = new WorldProgram((ShaderKind)k);
+        ProgramFor(ShaderKind.Lit, textured: false);
         EnsureInstanceCapacity(1024);
     }
 
@@ -75,7 +76,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[opaque.Count + i]);
 
         CopyLights(list);
-        foreach (var program in programs) program.FrameUniformsSet = false;
+        foreach (var program in programs)
+        {
+            if (program is not null) program.FrameUniformsSet = false;
+        }
         current = null;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -131,7 +135,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetUniform(p.FogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
         SetVec3(p.FogColor, Rgb(list.FogColor));
         int unit = 0;
-        Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (p.Texture >= 0) Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         if (p.PointCount < 0) return;
         SetVec3(p.Ambient, Rgb(list.Ambient));
         SetVec3(p.LightDirection, list.LightDirection);
@@ -158,8 +162,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var gpu = GpuMeshOf(batch.Mesh);
         if (gpu.DrawCount == 0 || batch.Count == 0) return;
-        UseProgram(list, programs[(int)batch.Shader]);
-        Rlgl.EnableTexture(TextureIdOf(batch.Material.MainTexture));
+        var texture = batch.Material.MainTexture;
+        UseProgram(list, ProgramFor(batch.Shader, texture is not null));
+        if (texture is not null) Rlgl.EnableTexture(TextureIdOf(texture));
 
         Rlgl.EnableVertexArray(gpu.Vao);
         Rlgl.EnableVertexBuffer(instanceBuffer);
@@ -173,6 +178,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.DrawCount, null, batch.Count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.DrawCount, batch.Count);
         DrawCalls++;
+    }
+
+    private WorldProgram ProgramFor(ShaderKind kind, bool textured)
+    {
+        int index = (int)kind * 2 + (textured ? 1 : 0);
+        return programs[index] ??= new WorldProgram(kind, textured);
     }
 
     private void EnsureInstanceCapacity(int instances)
@@ -297,9 +308,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The world program of one shader kind and its uniform locations (−1 where the kind has no such uniform).</summary>
     private sealed class WorldProgram : IDisposable
     {
-        public WorldProgram(ShaderKind kind)
+        public WorldProgram(ShaderKind kind, bool textured)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind), Shaders.Fragment(kind));
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind, textured), Shaders.Fragment(kind, textured));
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"The {kind} world shader did not compile; see the log above.");
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
