@@ -1,11 +1,12 @@
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// The world shaders (GLSL 3.30): one program per <see cref="ShaderKind"/>, built from one source
-/// with the kind fixed at compile time. Software OpenGL runs every branch of a shader for every
-/// pixel, so a kind chosen by a uniform would make every pixel pay for all four; fog is worked
-/// out per vertex for the same reason, and materials without a texture get a program that
-/// samples none.
+/// The world shaders (GLSL 3.30), built from one source with the material kind, the use of a
+/// texture and the number of point lights fixed at compile time. Software OpenGL runs every
+/// branch of a shader for every pixel and pays dearly for loops of a length only known at run
+/// time: a kind chosen by a uniform would make every pixel pay for all four, and a loop over a
+/// light count from a uniform cost about twice the unrolled loop over a fixed count. Fog is
+/// worked out per vertex for the same reason.
 ///
 /// Every draw is instanced: per instance the model matrix arrives at attribute locations 12–15,
 /// the colour at 10 and the shader values at 11, fixed by layout qualifiers so that the instance
@@ -15,6 +16,20 @@ namespace Tetherlight.Platform;
 internal static class Shaders
 {
     public const int MaxPointLights = RenderList.MaxPointLights;
+
+    /// <summary>The light counts programs are built for; a frame's lights are padded up to the next one.</summary>
+    public static ReadOnlySpan<int> PointLightSteps => [0, 1, 2, MaxPointLights];
+
+    /// <summary>Index into <see cref="PointLightSteps"/> of the smallest step that holds count lights.</summary>
+    public static int PointLightStep(int count)
+    {
+        var steps = PointLightSteps;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (count <= steps[i]) return i;
+        }
+        return steps.Length - 1;
+    }
 
     public static string Vertex(ShaderKind kind, bool textured) => Header(kind, textured) + """
         layout(location = 0) in vec3 vertexPosition;
@@ -63,7 +78,7 @@ internal static class Shaders
         }
         """;
 
-    public static string Fragment(ShaderKind kind, bool textured) => Header(kind, textured) + """
+    public static string Fragment(ShaderKind kind, bool textured, int pointLights) => Header(kind, textured) + "#define POINT_LIGHTS " + pointLights + "\n" + """
         #if TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -83,10 +98,12 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        #if POINT_LIGHTS > 0
+        uniform vec3 pointPosition[POINT_LIGHTS];
+        uniform vec3 pointColor[POINT_LIGHTS];
+        // 1 / range², so that the fall-off needs no square root.
+        uniform float pointInverseRange2[POINT_LIGHTS];
+        #endif
         #endif
 
         out vec4 finalColor;
@@ -95,15 +112,17 @@ internal static class Shaders
         vec3 lighting(vec3 n)
         {
             vec3 light = ambient + lightColor * max(dot(n, -lightDirection), 0.0);
-            for (int i = 0; i < pointCount; i++)
+            #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++)
             {
                 vec3 d = pointPosition[i] - fragPosition;
-                float dist = length(d);
-                float falloff = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                float d2 = dot(d, d);
+                float falloff = max(1.0 - d2 * pointInverseRange2[i], 0.0);
                 // Wrapped diffuse: a surface turned a little away from a close light still catches some.
-                float facing = clamp((dot(n, d) / max(dist, 1e-4) + 0.25) * 0.8, 0.0, 1.0);
+                float facing = clamp(dot(n, d) * inversesqrt(max(d2, 1e-8)) * 0.8 + 0.2, 0.0, 1.0);
                 light += pointColor[i] * (falloff * falloff * facing);
             }
+            #endif
             return light;
         }
         #endif

@@ -141,7 +141,7 @@ public class RenderListTests
         var list = Build();
 
         Assert.Equal(RenderList.MaxPointLights, list.PointLightCount);
-        Assert.Equal([5f, 8f, 11f, 17f, 20f, 23f, 26f, 29f], list.PointLights.ToArray().Select(p => p.Position.Z));
+        Assert.Equal([5f, 8f, 11f, 17f], list.PointLights.ToArray().Select(p => p.Position.Z));
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), list.LightColor);
         Assert.Equal(Vector3.Normalize(new Vector3(0, -1, 1)).Y, list.LightDirection.Y, 4);
     }
@@ -163,8 +163,27 @@ public class RenderListTests
         Assert.Equal(new Vector3(0, 0, 10), lit.PointLights[0].Position);
         Assert.Equal(new Vector3(1, 0.5f, 0) * RenderSettings.DefaultGlowLightStrength, lit.PointLights[0].Color);
 
+        // A glowing object with a light of its own is lit by that light alone.
+        var lamp = Add(new Vector3(-3, 0, 10), glow);
+        lamp.SetPropertyBlock(bright);
+        lamp.SceneObject.AddComponent<Light>().Color = new Color(0, 0, 1);
+        Assert.Equal(2, Build().PointLightCount);
+
         new SceneObject("atmosphere", scene).AddComponent<RenderSettings>().GlowLightStrength = 0f;
-        Assert.Equal(0, Build().PointLightCount);
+        Assert.Equal(1, Build().PointLightCount);
+    }
+
+    [Theory]
+    // lights in the frame → lights the shader is built for (the rest padded dark)
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    public void ShadersAreBuiltForEnoughLights(int lights, int slots)
+    {
+        Assert.Equal(slots, Shaders.PointLightSteps[Shaders.PointLightStep(lights)]);
+        Assert.Contains(RenderList.MaxPointLights, Shaders.PointLightSteps.ToArray());
     }
 
     [Fact]
