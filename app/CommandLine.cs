@@ -114,7 +114,19 @@ public static class CommandLine
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
-        return WindowRunner.Run(engine, options);
+        // The mix of each frame is handed to the sound device after the frame; without a device the
+        // output says so once and the game runs on silently.
+        using var audio = new RaylibAudioOutput(engine);
+        audio.Start();
+        engine.FrameFinished += audio.Update;
+        try
+        {
+            return WindowRunner.Run(engine, options);
+        }
+        finally
+        {
+            engine.FrameFinished -= audio.Update;
+        }
     }
 
     private static bool AddInputScript(Engine engine, string? inputScript)

@@ -17,6 +17,8 @@ public static class GameHost
         registered = true;
         SceneLoader.RegisterAssembly(typeof(ChainSpawner).Assembly);
         SoundSet.RegisterAll();
+        // Make every sound of the set at once on all cores, rather than one by one as scenes name them.
+        SoundSet.Prewarm();
         SceneLoader.ClipSynthesizer = ClipLibrary.Create;
         SceneLoader.ClipFileReader = WavFile.ReadClip;
     }

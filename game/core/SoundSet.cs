@@ -86,6 +86,16 @@ public static class SoundSet
         }
     }
 
+    /// <summary>Makes a clip afresh, bypassing the library's cache (for measuring the recipes).</summary>
+    internal static AudioClip Make(string name, int seed)
+    {
+        foreach (var (n, recipe) in Recipes)
+        {
+            if (n == name) return recipe(seed);
+        }
+        throw new KeyNotFoundException($"unknown sound recipe '{name}'");
+    }
+
     /// <summary>Registers every recipe with the <see cref="ClipLibrary"/>. Safe to call more than once.</summary>
     public static void RegisterAll()
     {

@@ -25,6 +25,9 @@ public sealed class SoftwareMixer
 
     private const float LimiterKnee = 0.8f;
 
+    private const double FixedOne = 4294967296.0;
+    private const float FractionScale = 1f / (1 << 24);
+
     private readonly AudioMixer parameters;
 
     public SoftwareMixer(AudioMixer parameters)
@@ -159,6 +162,7 @@ public sealed class SoftwareMixer
         double step = pitch * (double)clip.SampleRate / OutputRate;
         if (step < 1e-6) return;
         double p = pos * clip.SampleRate;
+        long fixedStep = (long)(step * FixedOne);
         int n = frames - start;
         float dl = (l1 - l0) / n, dr = (r1 - r0) / n;
         float gl = l0, gr = r0;
@@ -181,14 +185,15 @@ public sealed class SoftwareMixer
                 int run = (int)Math.Min(n - i, (count - 1 - p) / step);
                 if (run > 0)
                 {
+                    // Within a run the read position steps in 32.32 fixed point: one integer add per frame.
                     double p0 = p;
+                    long q = (long)(p0 * FixedOne);
                     if (!stereo)
                     {
                         for (int j = 0; j < run; j++)
                         {
-                            double q = p0 + j * step;
-                            int idx = (int)q;
-                            float f = (float)(q - idx);
+                            int idx = (int)(q >> 32);
+                            float f = (int)((uint)q >> 8) * FractionScale;
                             float a = src[idx];
                             float v = a + (src[idx + 1] - a) * f;
                             o[0] += v * gl;
@@ -196,15 +201,16 @@ public sealed class SoftwareMixer
                             o += 2;
                             gl += dl;
                             gr += dr;
+                            q += fixedStep;
                         }
                     }
                     else
                     {
                         for (int j = 0; j < run; j++)
                         {
-                            double q = p0 + j * step;
-                            int idx = (int)q;
-                            float f = (float)(q - idx);
+                            int idx = (int)(q >> 32);
+                            float f = (int)((uint)q >> 8) * FractionScale;
+                            q += fixedStep;
                             float* s = src + idx * 2;
                             float a = s[0], b = s[1];
                             o[0] += (a + (s[2] - a) * f) * gl;

@@ -258,7 +258,8 @@ public sealed class WavWriter : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     float x = src[i];
-                    int v = float.IsNaN(x) ? 0 : (int)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f);
+                    // The exact inverse of reading (v / 32768); full scale upwards is one step short.
+                    int v = float.IsNaN(x) ? 0 : Math.Clamp((int)MathF.Round(Math.Clamp(x, -1f, 1f) * 32768f), -32768, 32767);
                     BinaryPrimitives.WriteInt16LittleEndian(dst[(i * 2)..], (short)v);
                 }
             }
