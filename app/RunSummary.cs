@@ -11,6 +11,9 @@ namespace Tetherlight.App;
 public sealed class RunSummary(Engine engine)
 {
     private readonly List<ChainSpawner> spawners = new();
+    private readonly List<PillarsPuzzle> puzzles = new();
+    private readonly List<AutoDoor> doors = new();
+    private readonly List<Character> creatures = new();
     private readonly Dictionary<int, int> largest = new();
 
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
@@ -49,8 +52,48 @@ public sealed class RunSummary(Engine engine)
             });
         }
         o["ropes"] = ropes;
+
+        // Solved puzzles and doors switch themselves off: the search takes disabled ones too.
+        var puzzleList = new JsonArray();
+        puzzles.Clear();
+        scene.FindComponents(puzzles);
+        foreach (var p in puzzles) puzzleList.Add(DoorState(p.SceneObject.Path, p.solved, p.lockedDoor));
+        o["puzzles"] = puzzleList;
+        var doorList = new JsonArray();
+        doors.Clear();
+        scene.FindComponents(doors);
+        foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
+        o["doors"] = doorList;
+        if (CreatureSection() is { } creature) o["creature"] = creature;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
     private static int SegmentCount(ChainSpawner s) => s.totalSpawned;
+
+    // "open": the locked door has sunk all the way.
+    private static JsonObject DoorState(string name, bool solved, Transform door) => new()
+    {
+        ["name"] = name,
+        ["solved"] = solved,
+        ["open"] = door.LocalPosition.Y <= Puzzle.SunkHeight(door),
+    };
+    /// <summary>
+    /// The scene's creature: what it is doing ("free", "roped", "waiting", "manual", "falling",
+    /// "ended") and its world position (where it stopped, once ended). None without a creature.
+    /// </summary>
+    private JsonObject? CreatureSection()
+    {
+        creatures.Clear();
+        engine.Scene.FindComponents(creatures);
+        if (creatures.Count == 0) return null;
+        var c = creatures[0];
+        creatures.Clear();
+        var p = c.Transform.Position;
+        return new JsonObject
+        {
+            ["state"] = c.CurrentPhase().ToString().ToLowerInvariant(),
+            // Adding 0 turns a rounded -0 into 0.
+            ["position"] = new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
+        };
+    }
 }

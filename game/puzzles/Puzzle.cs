@@ -43,8 +43,12 @@ public static partial class Puzzle
     public static void MoveDownFull(Transform t)
     {
         var local = t.LocalPosition;
-        local.Y = SunkHeight(t);
+        float sunk = SunkHeight(t);
+        if (local.Y == sunk) return;
+        local.Y = sunk;
         t.LocalPosition = local;
+        // A door or pillar that has gone down no longer stands in the way: walkable ground changes there.
+        t.SceneObject.Scene.Navigation.MarkDirty(t.SceneObject);
     }
 
     /// <summary>

@@ -5,11 +5,13 @@ namespace Tetherlight.Platform;
 /// <summary>A walkable rectangle of grid cells, all on one floor, with its portals to the neighbours.</summary>
 internal struct NavPoly
 {
-    /// <summary>First column and row, and the size in cells.</summary>
+    /// <summary>First column and row, and the size in cells; W is 0 for a free (unused) polygon id.</summary>
     public int X0, Z0, W, H;
     public int LinkStart, LinkCount;
     /// <summary>Connected part of the mesh: two polygons with different islands have no path between them.</summary>
     public int Island;
+    /// <summary>Half the rectangle's diagonal, scene units: no point of it is farther from its centre.</summary>
+    public float HalfDiagonal;
 }
 
 /// <summary>
@@ -23,9 +25,16 @@ internal struct NavLink
 }
 
 /// <summary>
-/// A built navigation mesh: a grid of columns each holding the floor heights found there, links
-/// between neighbouring floors, and the rectangles (polygons) that the walkable floors were merged
-/// into. Immutable once built; queries run on the main thread and allocate nothing.
+/// A navigation mesh: a grid of columns each holding the floors found there, links between
+/// neighbouring floors, and the rectangles (polygons) the walkable floors are merged into.
+///
+/// Floors live in slots. A column's first floor is the slot of the column's own index; further
+/// floors of that column (levels stacked above each other) take slots past the grid, chained by
+/// <see cref="Next"/>. Slot numbers therefore stay put when another part of the grid is built
+/// again (<see cref="NavMeshBuilder.TryUpdate"/>), and so do polygon numbers outside the rebuilt
+/// part. The upper-floor slots of rebuilt columns are not given out again until a full build.
+///
+/// Changed only by the builder; queries run on the main thread and allocate nothing.
 /// </summary>
 internal sealed class NavMesh
 {
@@ -33,162 +42,108 @@ internal sealed class NavMesh
     public static readonly int[] DirX = [-1, 1, 0, 0];
     public static readonly int[] DirZ = [0, 0, -1, 1];
 
-    private readonly int[] columnStart;
-    private readonly float[] spanY;
-    // Links between floors as the surface has them, before the agent radius was taken off: heights
-    // are sampled across the shrunk edge too.
-    private readonly int[] surfaceLinks;
-    // The polygon of each floor, or −2 where the agent radius took the floor away.
-    private readonly int[] spanPoly;
+    /// <summary>Poly value of a floor that the agent radius takes away.</summary>
+    public const int Cleared = -2;
+    /// <summary>Poly value of a walkable floor not yet in a rectangle (only while building).</summary>
+    public const int Unassigned = -1;
 
-    public NavMesh(NavBuildSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] spanY,
-        int[] surfaceLinks, int[] spanPoly, NavPoly[] polys)
+    public NavMesh(NavBuildSettings settings, Vector2 origin, int width, int depth)
     {
         Settings = settings;
         Origin = origin;
         Width = width;
         Depth = depth;
-        this.columnStart = columnStart;
-        this.spanY = spanY;
-        this.surfaceLinks = surfaceLinks;
-        this.spanPoly = spanPoly;
-        Polys = polys;
-        Links = [];
+        int columns = width * depth;
+        Head = new int[columns];
+        Array.Fill(Head, -1);
+        int slots = columns + Math.Max(16, columns / 64);
+        Next = new int[slots];
+        Y = new float[slots];
+        Links = new int[slots * 4];
+        Poly = new int[slots];
+        SlotCount = columns;
+        Polys = new NavPoly[16];
+        Portals = [];
     }
 
-    public static NavMesh Empty(NavBuildSettings settings) => new(settings, Vector2.Zero, 0, 0, [0], [], [], [], []);
+    public static NavMesh Empty(NavBuildSettings settings) => new(settings, Vector2.Zero, 0, 0);
 
     public NavBuildSettings Settings { get; }
     public float CellSize => Settings.CellSize;
     public Vector2 Origin { get; }
     public int Width { get; }
     public int Depth { get; }
-    public NavPoly[] Polys { get; }
-    public NavLink[] Links { get; private set; }
-    public int IslandCount { get; private set; }
-    public int SpanCount => spanY.Length;
 
-    // ---- construction -------------------------------------------------------------------------------
+    // ---- floors (slots) -------------------------------------------------------------------------
+    /// <summary>First floor slot of each column (the column's own index), or −1.</summary>
+    public int[] Head;
+    /// <summary>Next floor slot up the same column, or −1. Floors of a column go up in height.</summary>
+    public int[] Next;
+    public float[] Y;
+    /// <summary>Neighbouring floor in each direction (MinusX, PlusX, MinusZ, PlusZ), or −1: within a step, both ways.</summary>
+    public int[] Links;
+    /// <summary>The polygon of each floor, <see cref="Cleared"/>, or <see cref="Unassigned"/>.</summary>
+    public int[] Poly;
+    public int SlotCount;
 
-    /// <summary>Finds the portals of every polygon from the eroded links, then labels the islands.</summary>
-    internal void BuildPortals(int[] links)
+    // ---- polygons ---------------------------------------------------------------------------------
+    public NavPoly[] Polys;
+    /// <summary>Polygon ids in use or free; <see cref="Polys"/> holds at least this many.</summary>
+    public int PolyCount;
+    public int LivePolyCount;
+    public NavLink[] Portals;
+    public int IslandCount;
+    /// <summary>
+    /// Landmark distances for the path search: for each polygon p of <see cref="LandmarkIsland"/>,
+    /// entries p × <see cref="LandmarkCount"/> onward hold the distance over the polygon graph from
+    /// each landmark polygon to p (through polygon centres and portal midpoints). Empty when the
+    /// mesh is too small to need them.
+    /// </summary>
+    public float[] LandmarkDist = [];
+    public int LandmarkCount;
+    public int LandmarkIsland = -1;
+    /// <summary>Landmarks being found again after an update; the old ones are off meanwhile.</summary>
+    internal NavMeshBuilder.LandmarkJob? PendingLandmarks;
+
+    /// <summary>Polygon ids freed by an update, given out again by the next ones.</summary>
+    public readonly Stack<int> FreePolys = new();
+
+    /// <summary>Per-slot scratch of the clearance pass, kept between rebuilds.</summary>
+    internal int[] GapScratch = [];
+    internal short[] OffXScratch = [], OffZScratch = [];
+
+    public bool IsEmpty => LivePolyCount == 0;
+
+    /// <summary>The neighbouring floor in direction dir when both it and slot are walkable, or −1.</summary>
+    public int WalkLink(int slot, int dir)
     {
-        var list = new List<NavLink>(Polys.Length * 4);
-        for (int p = 0; p < Polys.Length; p++)
-        {
-            ref var poly = ref Polys[p];
-            poly.LinkStart = list.Count;
-            // +x and −x sides run along z; +z and −z sides run along x.
-            Side(list, links, p, poly.X0 + poly.W - 1, poly.Z0, 0, 1, poly.H, PlusX);
-            Side(list, links, p, poly.X0, poly.Z0, 0, 1, poly.H, MinusX);
-            Side(list, links, p, poly.X0, poly.Z0 + poly.H - 1, 1, 0, poly.W, PlusZ);
-            Side(list, links, p, poly.X0, poly.Z0, 1, 0, poly.W, MinusZ);
-            poly.LinkCount = list.Count - poly.LinkStart;
-        }
-        Links = list.ToArray();
-        LabelIslands();
+        int t = Links[slot * 4 + dir];
+        return t >= 0 && Poly[t] != Cleared && Poly[slot] != Cleared ? t : -1;
     }
 
-    private void Side(List<NavLink> list, int[] links, int p, int x, int z, int stepX, int stepZ, int count, int dir)
+    internal int NewSlot()
     {
-        int runStart = 0, runTo = -1;
-        float y0 = 0;
-        for (int i = 0; i <= count; i++)
+        if (SlotCount == Next.Length)
         {
-            int to = -1;
-            float y = 0;
-            if (i < count)
-            {
-                int s = SpanOfPoly(x + stepX * i, z + stepZ * i, p);
-                int t = s >= 0 ? links[s * 4 + dir] : -1;
-                if (t >= 0)
-                {
-                    to = spanPoly[t];
-                    y = (spanY[s] + spanY[t]) * 0.5f;
-                }
-            }
-            if (to == runTo && i < count)
-            {
-                continue;
-            }
-            if (runTo >= 0) list.Add(MakeLink(x, z, stepX, stepZ, runStart, i, dir, runTo, y0, LastY(x, z, stepX, stepZ, i - 1, p, links, dir)));
-            runStart = i;
-            runTo = to;
-            y0 = y;
+            int n = Next.Length * 2;
+            Array.Resize(ref Next, n);
+            Array.Resize(ref Y, n);
+            Array.Resize(ref Poly, n);
+            Array.Resize(ref Links, n * 4);
         }
-    }
-
-    private float LastY(int x, int z, int stepX, int stepZ, int i, int p, int[] links, int dir)
-    {
-        int s = SpanOfPoly(x + stepX * i, z + stepZ * i, p);
-        int t = links[s * 4 + dir];
-        return (spanY[s] + spanY[t]) * 0.5f;
-    }
-
-    private NavLink MakeLink(int x, int z, int stepX, int stepZ, int from, int to, int dir, int target, float yStart, float yEnd)
-    {
-        float cs = CellSize;
-        Vector3 a, b; // a at the run's start, b at its end
-        if (stepZ != 0)
-        {
-            float lineX = Origin.X + (dir == PlusX ? x + 1 : x) * cs;
-            a = new Vector3(lineX, yStart, Origin.Y + (z + from) * cs);
-            b = new Vector3(lineX, yEnd, Origin.Y + (z + to) * cs);
-        }
-        else
-        {
-            float lineZ = Origin.Y + (dir == PlusZ ? z + 1 : z) * cs;
-            a = new Vector3(Origin.X + (x + from) * cs, yStart, lineZ);
-            b = new Vector3(Origin.X + (x + to) * cs, yEnd, lineZ);
-        }
-        // Leaving along +x the +z end is on the left; along −x the −z end; along +z the −x end; along −z the +x end.
-        bool bIsLeft = dir == PlusX || dir == MinusZ;
-        return new NavLink { To = target, Left = bIsLeft ? b : a, Right = bIsLeft ? a : b };
-    }
-
-    private void LabelIslands()
-    {
-        for (int p = 0; p < Polys.Length; p++) Polys[p].Island = -1;
-        var stack = new Stack<int>();
-        int island = 0;
-        for (int p = 0; p < Polys.Length; p++)
-        {
-            if (Polys[p].Island >= 0) continue;
-            Polys[p].Island = island;
-            stack.Push(p);
-            while (stack.Count > 0)
-            {
-                int q = stack.Pop();
-                ref var poly = ref Polys[q];
-                for (int l = poly.LinkStart; l < poly.LinkStart + poly.LinkCount; l++)
-                {
-                    int to = Links[l].To;
-                    if (Polys[to].Island >= 0) continue;
-                    Polys[to].Island = island;
-                    stack.Push(to);
-                }
-            }
-            island++;
-        }
-        IslandCount = island;
+        return SlotCount++;
     }
 
     // ---- lookups ---------------------------------------------------------------------------------
 
-    public bool IsEmpty => Polys.Length == 0;
-
     public int ColumnX(float x) => (int)MathF.Floor((x - Origin.X) / CellSize);
     public int ColumnZ(float z) => (int)MathF.Floor((z - Origin.Y) / CellSize);
 
-    public int SpanPoly(int span) => spanPoly[span];
-    public float SpanHeight(int span) => spanY[span];
-
-    private int SpanOfPoly(int x, int z, int p)
+    public int SpanOfPoly(int x, int z, int p)
     {
-        int col = z * Width + x;
-        for (int s = columnStart[col]; s < columnStart[col + 1]; s++)
+        for (int s = Head[z * Width + x]; s >= 0; s = Next[s])
         {
-            if (spanPoly[s] == p) return s;
+            if (Poly[s] == p) return s;
         }
         return -1;
     }
@@ -197,12 +152,11 @@ internal sealed class NavMesh
     public int SpanNear(int x, int z, float y, float tolerance)
     {
         if ((uint)x >= (uint)Width || (uint)z >= (uint)Depth) return -1;
-        int col = z * Width + x;
         int best = -1;
         float bestDy = tolerance;
-        for (int s = columnStart[col]; s < columnStart[col + 1]; s++)
+        for (int s = Head[z * Width + x]; s >= 0; s = Next[s])
         {
-            float dy = MathF.Abs(spanY[s] - y);
+            float dy = MathF.Abs(Y[s] - y);
             if (dy <= bestDy) { bestDy = dy; best = s; }
         }
         return best;
@@ -216,6 +170,7 @@ internal sealed class NavMesh
     public bool SampleHeight(float x, float z, float nearY, float tolerance, out float y)
     {
         y = nearY;
+        if (Width == 0) return false;
         int cx = ColumnX(x), cz = ColumnZ(z);
         int s = SpanNear(cx, cz, nearY, tolerance);
         if (s < 0) return false;
@@ -224,13 +179,13 @@ internal sealed class NavMesh
         int dx = fx >= 0 ? PlusX : MinusX, dz = fz >= 0 ? PlusZ : MinusZ;
         fx = MathF.Abs(fx);
         fz = MathF.Abs(fz);
-        float h00 = spanY[s];
-        int sx = surfaceLinks[s * 4 + dx];
-        int sz = surfaceLinks[s * 4 + dz];
-        float h10 = sx >= 0 ? spanY[sx] : h00;
-        float h01 = sz >= 0 ? spanY[sz] : h00;
-        int sxz = sx >= 0 ? surfaceLinks[sx * 4 + dz] : sz >= 0 ? surfaceLinks[sz * 4 + dx] : -1;
-        float h11 = sxz >= 0 ? spanY[sxz] : h10 + h01 - h00;
+        float h00 = Y[s];
+        int sx = Links[s * 4 + dx];
+        int sz = Links[s * 4 + dz];
+        float h10 = sx >= 0 ? Y[sx] : h00;
+        float h01 = sz >= 0 ? Y[sz] : h00;
+        int sxz = sx >= 0 ? Links[sx * 4 + dz] : sz >= 0 ? Links[sz * 4 + dx] : -1;
+        float h11 = sxz >= 0 ? Y[sxz] : h10 + h01 - h00;
         y = h00 + (h10 - h00) * fx + (h01 - h00) * fz + (h11 - h10 - h01 + h00) * fx * fz;
         return true;
     }
@@ -281,26 +236,25 @@ internal sealed class NavMesh
 
     private void Consider(int x, int z, Vector3 p, float h2, float vertical, ref Nearest best)
     {
-        int col = z * Width + x;
-        int first = columnStart[col], end = columnStart[col + 1];
-        if (first == end) return;
+        int first = Head[z * Width + x];
+        if (first < 0) return;
         float cs = CellSize;
         float minX = Origin.X + x * cs, minZ = Origin.Y + z * cs;
         float qx = Math.Clamp(p.X, minX, minX + cs), qz = Math.Clamp(p.Z, minZ, minZ + cs);
         float hd2 = (qx - p.X) * (qx - p.X) + (qz - p.Z) * (qz - p.Z);
         if (hd2 > h2) return;
-        for (int s = first; s < end; s++)
+        for (int s = first; s >= 0; s = Next[s])
         {
-            int poly = spanPoly[s];
+            int poly = Poly[s];
             if (poly < 0) continue;
-            float dy = spanY[s] - p.Y;
+            float dy = Y[s] - p.Y;
             if (MathF.Abs(dy) > vertical) continue;
             float score = hd2 + dy * dy;
             if (score < best.Score)
             {
                 best.Score = score;
                 best.Poly = poly;
-                best.Point = new Vector3(qx, spanY[s], qz);
+                best.Point = new Vector3(qx, Y[s], qz);
             }
         }
     }
@@ -327,12 +281,12 @@ internal sealed class NavMesh
         int cx = Math.Clamp(ColumnX(x), poly.X0, poly.X0 + poly.W - 1);
         int cz = Math.Clamp(ColumnZ(z), poly.Z0, poly.Z0 + poly.H - 1);
         int s = SpanOfPoly(cx, cz, p);
-        float y = s >= 0 ? spanY[s] : q.Y;
+        float y = s >= 0 ? Y[s] : q.Y;
         if (s >= 0)
         {
             float sx = Math.Clamp(x, Origin.X + cx * cs, Origin.X + (cx + 1) * cs);
             float sz = Math.Clamp(z, Origin.Y + cz * cs, Origin.Y + (cz + 1) * cs);
-            SampleHeight(sx, sz, y, Settings.StepHeight + 1e-3f, out y);
+            SampleHeight(sx, sz, y, 1e-4f, out y);
         }
         return new Vector3(x, y, z);
     }
@@ -360,7 +314,7 @@ internal sealed class NavMesh
         float probe = len > 0 ? 2e-3f / len : 0f;
         int p = startPoly;
         float t = 0f;
-        for (int guard = 0; guard <= Polys.Length; guard++)
+        for (int guard = 0; guard <= PolyCount; guard++)
         {
             PolyRect(p, out float minX, out float minZ, out float maxX, out float maxZ);
             if (b.X >= minX - Eps && b.X <= maxX + Eps && b.Z >= minZ - Eps && b.Z <= maxZ + Eps) return true;
@@ -374,7 +328,7 @@ internal sealed class NavMesh
             ref readonly var poly = ref Polys[p];
             for (int l = poly.LinkStart, last = poly.LinkStart + poly.LinkCount; l < last; l++)
             {
-                ref readonly var link = ref Links[l];
+                ref readonly var link = ref Portals[l];
                 if (!OnSegment(ex, ez, link.Left, link.Right, Eps)) continue;
                 PolyRect(link.To, out float qx0, out float qz0, out float qx1, out float qz1);
                 if (px >= qx0 - Eps && px <= qx1 + Eps && pz >= qz0 - Eps && pz <= qz1 + Eps)
@@ -408,15 +362,8 @@ internal sealed class NavMesh
         for (int k = 0; k < 4; k++)
         {
             int s = SpanNear(vx - 1 + (k & 1), vz - 1 + (k >> 1), p.Y, tol);
-            if (s < 0 || spanPoly[s] < 0) return false;
+            if (s < 0 || Poly[s] < 0) return false;
         }
         return true;
-    }
-
-    /// <summary>The polygon of the floor under p (nearest in height within tolerance), or −1 off the walkable area.</summary>
-    public int PolyAt(Vector3 p, float tolerance)
-    {
-        int s = SpanNear(ColumnX(p.X), ColumnZ(p.Z), p.Y, tolerance);
-        return s >= 0 ? spanPoly[s] : -1;
     }
 }

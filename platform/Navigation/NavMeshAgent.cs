@@ -230,13 +230,15 @@ public sealed class NavMeshAgent : Component, IStart, IFrameUpdate
         }
         float travel = MathF.Min(speed * dt, toStop);
 
+        // Along the corners seen from above; the height always comes from the ground underfoot, so
+        // a corner's own height (shared between the floors either side of it) never holds it back.
         var corners = path.Corners;
         var before = position;
         var p = position;
         while (travel > 0f && nextCorner < corners.Length)
         {
             var c = corners[nextCorner];
-            float d = Vector3.Distance(p, c);
+            float d = Flat(p, c);
             if (d <= travel)
             {
                 p = c;
@@ -282,7 +284,13 @@ public sealed class NavMeshAgent : Component, IStart, IFrameUpdate
     {
         int i = nextCorner;
         if (i >= path.CornerCount) return 0f;
-        return Vector3.Distance(position, path.Corners[i]) + remainingAfter[i];
+        return Flat(position, path.Corners[i]) + remainingAfter[i];
+    }
+
+    private static float Flat(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private void Arrive()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tetherlight.Platform;
 
@@ -11,10 +12,13 @@ namespace Tetherlight.Platform;
 /// their layer is on <see cref="ObstacleMask"/>; triggers and inactive or disabled colliders none.
 ///
 /// The loader builds the mesh once the scene is loaded; a query before that builds it first. When
-/// the level changes (a door sinks, a wall is removed) call <see cref="MarkDirty"/>: the next query
-/// or agent frame rebuilds it. Rebuilding takes milliseconds to tens of milliseconds depending on the
-/// level's size, so it is for events, not for every frame. Agents notice a rebuild and find their
-/// paths again.
+/// the level changes (a door sinks, a wall is removed) call <see cref="MarkDirty(SceneObject)"/> on
+/// what changed, or <see cref="MarkDirty(Bounds)"/> with its world bounds (both where a thing was and
+/// where it is now, for a thing that moved): the next query or agent frame builds that part again,
+/// in about a millisecond on a large level, and the next few uses each find one of the search's
+/// landmarks again (under a millisecond each; long searches are slower until they are back).
+/// <see cref="MarkDirty()"/> has the whole mesh built again, which takes tens to hundreds of
+/// milliseconds on a large level. Agents notice a rebuild and find their paths again.
 ///
 /// Main thread only. Queries allocate nothing once the mesh is built.
 /// </summary>
@@ -22,7 +26,8 @@ public sealed class NavigationWorld
 {
     private readonly Scene scene;
     private readonly List<Collider> colliderScratch = new();
-    private NavSource[] sources = [];
+    private readonly List<NavSource> sources = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> dirtyAreas = new();
     private NavMesh mesh = NavMesh.Empty(default);
     private NavPathfinder? finder;
     private bool built;
@@ -98,27 +103,16 @@ public sealed class NavigationWorld
     }
 
     /// <summary>True once a mesh has been built and not marked dirty since.</summary>
-    public bool IsBuilt => built && !dirty;
+    public bool IsBuilt => built && !dirty && dirtyAreas.Count == 0;
 
     /// <summary>Bumped on every build: a path or position kept from an older version is to be found again.</summary>
     public int Version { get; private set; }
 
     /// <summary>Polygons of the current mesh (building it first if needed).</summary>
-    public int PolygonCount => Mesh.Polys.Length;
+    public int PolygonCount => Mesh.LivePolyCount;
 
     /// <summary>The cell size the current mesh was sampled at (a huge level may be sampled coarser than asked).</summary>
     public float BuiltCellSize => Mesh.CellSize;
-
-    /// <summary>The world x–z rectangle of one polygon and its ground height at the rectangle's middle.</summary>
-    public void GetPolygon(int index, out Vector3 min, out Vector3 max)
-    {
-        var m = Mesh;
-        if ((uint)index >= (uint)m.Polys.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"The mesh has {m.Polys.Length} polygons.");
-        m.PolyRect(index, out float x0, out float z0, out float x1, out float z1);
-        float y = m.ClosestPointInPoly(index, new Vector3((x0 + x1) * 0.5f, 0, (z0 + z1) * 0.5f)).Y;
-        min = new Vector3(x0, y, z0);
-        max = new Vector3(x1, y, z1);
-    }
 
     /// <summary>Builds the mesh if it has not been built yet or has been marked dirty.</summary>
     public void Build()
@@ -126,15 +120,49 @@ public sealed class NavigationWorld
         if (!IsBuilt) Rebuild();
     }
 
-    /// <summary>Builds the mesh again now from the scene as it stands.</summary>
+    /// <summary>Builds the whole mesh again now from the scene as it stands.</summary>
     public void Rebuild()
     {
         CollectSources();
-        BuildFrom(sources);
+        BuildFrom(CollectionsMarshal.AsSpan(sources));
     }
 
-    /// <summary>The level has changed: the mesh is rebuilt at the next query or agent frame.</summary>
+    /// <summary>The level has changed somewhere: the whole mesh is built again at the next query or agent frame.</summary>
     public void MarkDirty() => dirty = true;
+
+    /// <summary>
+    /// The level has changed within area (world bounds; only x and z count): that part of the mesh is
+    /// built again at the next query or agent frame. A change that reaches past the mesh's ground
+    /// (new ground beyond its edge) has the whole mesh built again.
+    /// </summary>
+    public void MarkDirty(Bounds area)
+    {
+        var min = area.Min;
+        var max = area.Max;
+        if (!min.IsFinite() || !max.IsFinite())
+        {
+            dirty = true;
+            return;
+        }
+        dirtyAreas.Add((new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
+    }
+
+    /// <summary>
+    /// Marks dirty the ground under the colliders of obj and its descendants, where they stand now
+    /// (turned and scaled as they are, active or not). For something that moves, call it before the
+    /// move and again after it; for something switched off, before or after alike.
+    /// </summary>
+    public void MarkDirty(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        colliderScratch.Clear();
+        obj.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch)
+        {
+            if (ToSource(c, walkable: false, out var s) && s.IsFinite) MarkDirty(Bounds.FromMinMax(s.Min, s.Max));
+        }
+        colliderScratch.Clear();
+    }
 
     /// <summary>
     /// The point of the mesh nearest to point within maxDistance (straight-line), or false with
@@ -185,14 +213,42 @@ public sealed class NavigationWorld
 
     // ---- for agents ------------------------------------------------------------------------------
 
-    /// <summary>The current mesh, rebuilt first if it is missing or dirty.</summary>
+    /// <summary>The current mesh, built first if it is missing or dirty.</summary>
     internal NavMesh Mesh
     {
         get
         {
-            if (!IsBuilt) Rebuild();
+            if (!built || dirty) Rebuild();
+            else if (dirtyAreas.Count > 0) UpdateDirtyAreas();
+            // After an update the search landmarks are found again one per use, so that no single
+            // frame pays for all of them.
+            else if (mesh.PendingLandmarks is not null) NavMeshBuilder.StepLandmarks(mesh);
             return mesh;
         }
+    }
+
+    private void UpdateDirtyAreas()
+    {
+        CollectSources();
+        var list = CollectionsMarshal.AsSpan(sources);
+        var settings = CurrentSettings();
+        foreach (var (min, max) in dirtyAreas)
+        {
+            if (!NavMeshBuilder.TryUpdate(mesh, list, settings, min, max))
+            {
+                BuildFrom(list);
+                return;
+            }
+        }
+        dirtyAreas.Clear();
+        if (finder is null || finder.Capacity < mesh.PolyCount) finder = new NavPathfinder(mesh);
+        Version++;
+    }
+
+    private NavBuildSettings CurrentSettings()
+    {
+        float cs = cellSize > 0f ? cellSize : Math.Clamp(agentRadius * 0.5f, 0.05f, 0.5f);
+        return new NavBuildSettings(agentRadius, agentHeight, stepHeight, maxSlope, cs);
     }
 
     internal bool FindPath(int startPoly, Vector3 start, Vector3 target, bool allowPartial, NavPath path)
@@ -211,12 +267,11 @@ public sealed class NavigationWorld
     /// <summary>Builds from sources given directly (tests and benchmarks), with this world's settings.</summary>
     internal void BuildFrom(ReadOnlySpan<NavSource> list)
     {
-        float cs = cellSize > 0f ? cellSize : Math.Clamp(agentRadius * 0.5f, 0.05f, 0.5f);
-        var settings = new NavBuildSettings(agentRadius, agentHeight, stepHeight, maxSlope, cs);
-        mesh = NavMeshBuilder.Build(list, settings);
+        mesh = NavMeshBuilder.Build(list, CurrentSettings());
         finder = new NavPathfinder(mesh);
         built = true;
         dirty = false;
+        dirtyAreas.Clear();
         Version++;
     }
 
@@ -224,7 +279,8 @@ public sealed class NavigationWorld
     {
         colliderScratch.Clear();
         scene.FindComponents(colliderScratch);
-        var list = new List<NavSource>(colliderScratch.Count);
+        var list = sources;
+        list.Clear();
         foreach (var c in colliderScratch)
         {
             if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
@@ -235,7 +291,6 @@ public sealed class NavigationWorld
             if (ToSource(c, walkable, out var s) && s.IsFinite) list.Add(s);
         }
         colliderScratch.Clear();
-        sources = list.ToArray();
     }
 
     private static bool ToSource(Collider c, bool walkable, out NavSource source)

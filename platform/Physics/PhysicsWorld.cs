@@ -54,6 +54,7 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly Action<Arbiter> onBeginCollide;
     private int rayMask;
+    private RigidBody? rayIgnored;
     private bool bodiesOrderDirty;
     private int nestedBodies;
     private bool stepping;
@@ -178,8 +179,27 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
         => Raycast(origin, direction, out hit, maxDistance, AllLayers);
 
+    /// <summary>
+    /// The same, passing through the colliders of one body. A body that looks for what lies beneath
+    /// it casts from inside its own colliders, and a ray that starts inside a collider hits it at
+    /// distance 0.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RigidBody? ignoredBody)
+    {
+        rayIgnored = ignoredBody;
+        try
+        {
+            return Raycast(origin, direction, out hit, maxDistance, layerMask);
+        }
+        finally
+        {
+            rayIgnored = null;
+        }
+    }
+
     private bool RayPreFilter(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << (s.Owner.SceneObject.Layer & 31))) != 0;
+        => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << (s.Owner.SceneObject.Layer & 31))) != 0
+            && (rayIgnored is null || !ReferenceEquals(s.Owner.body, rayIgnored));
 
     // ---- registration (main thread) -----------------------------------------------------------------
 

@@ -119,6 +119,10 @@ public sealed class SceneLoader
             builder.AssignAll();
             foreach (var (obj, active) in roots) obj.SetActive(active);
             scene.IsLoaded = true;
+            // A level that walks builds its navigation now, not in the middle of its first frame.
+            var navSettings = new List<NavigationSettings>(1);
+            scene.FindComponents(navSettings);
+            if (navSettings.Count > 0) scene.Navigation.Build();
             SceneBuilt?.Invoke(scene);
             return scene;
         }

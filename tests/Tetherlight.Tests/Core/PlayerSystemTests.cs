@@ -29,7 +29,9 @@ public sealed class PlayerSystemTests
         var scene = engine.NewScene("t");
         var probe = new SceneObject("Early", scene).AddComponent<StartProbe>();
         var profile = new SceneObject("Profile", scene).Transform;
-        var player = new SceneObject("Creature", scene).AddComponent<Character>();
+        // Only a stand-in for the creature: its own start needs a whole creature rig.
+        var player = new Character { Enabled = false };
+        new SceneObject("Creature", scene).AddComponent(player);
         player.rig = player.SceneObject.AddComponent<RigidBody>();
         var core = new SceneObject("Game", scene).AddComponent<PlayerSystem>();
         core.player = player;

@@ -87,6 +87,28 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void AgentWalksUpARampOnTheGroundAndArrives()
+    {
+        var level = new NavLevel();
+        level.RampLevel(1.5f);
+        // From one side below to the other side above: the path turns at both ends of the ramp.
+        var agent = Agent(level, new Vector3(-4, 0, -5));
+        var goal = new Vector3(4, 1.5f, 7);
+        Assert.True(agent.SetDestination(goal));
+
+        for (int i = 0; i < 10 * 60 && agent.HasPath; i++)
+        {
+            level.Engine.RunFrame(Frame);
+            var p = agent.Transform.Position;
+            Assert.True(level.Nav.SamplePosition(p, out var ground, 0.3f), $"off the mesh at {p}");
+            Assert.True(MathF.Abs(ground.Y - p.Y) < 0.02f, $"at {p} the ground is at {ground.Y}");
+        }
+
+        Assert.False(agent.HasPath);
+        Assert.True(Vector3.Distance(goal, agent.Transform.Position) < 0.01f, $"stopped at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void WarpSnapsOntoTheMeshAndDropsThePath()
     {
         var level = new NavLevel();

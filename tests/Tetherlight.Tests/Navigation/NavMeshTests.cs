@@ -38,12 +38,65 @@ public class NavMeshTests
         Assert.True(clearance >= radius - 1e-3f, $"clearance {clearance} for radius {radius}");
 
         // Near the shortest way round the wall's nearer end: no longer than going through the wall's
-        // corner plus the clearance kept on the grid (a detour through a poor corridor is longer).
+        // corner plus the clearance kept on the grid (a way through a poor corridor is longer).
         var end = wall.Transform.TransformPoint(new Vector3(5, 0, 0));
         float lowerBound = Vector3.Distance(start, end) + Vector3.Distance(end, goal);
         float length = NavLevel.Length(corners);
         Assert.InRange(length, lowerBound, lowerBound + 2.5f * (radius + 0.25f));
         Assert.Equal(length, path.Length, 3);
+    }
+
+    [Theory]
+    [InlineData(1, 0.25)]
+    [InlineData(2, 0.25)]
+    [InlineData(3, 0.0)]
+    [InlineData(4, 0.5)]
+    public void MazePathsStayClearOfWallsAndAreShorterThanTheGridWay(int seed, double knockOut)
+    {
+        var level = new NavLevel();
+        var walls = level.Maze(cells: 12, size: 3f, seed, knockOut);
+        var rng = new Random(seed);
+        var path = new NavPath();
+        Assert.True(level.Nav.Mesh.LandmarkCount > 0, "the maze is to be large enough for the search to use landmarks");
+        CheckPaths();
+
+        // A wall knocked out: the landmarks are found again over the next uses, one per use.
+        var gone = walls[rng.Next(walls.Count)];
+        gone.SetActive(false);
+        level.Nav.MarkDirty(gone);
+        walls.Remove(gone);
+        int uses = 0;
+        while (level.Nav.Mesh.LandmarkCount == 0 && uses++ < 20) { }
+        Assert.InRange(uses, 1, NavMeshBuilder.Landmarks + 1);
+        CheckPaths();
+
+        // The corridor search runs over polygons, so a path may now and then take a corridor a little
+        // longer than the best; the funnel then makes it shorter than the way over the grid's cells,
+        // which moves only straight or diagonally, in all but a few cases, and never by much.
+        void CheckPaths()
+        {
+            float ratios = 0;
+            for (int i = 0; i < 6; i++)
+            {
+                // Room centres, so that both ends are on the mesh.
+                var a = new Vector3(-18 + 1.5f + 3 * rng.Next(12), 0, -18 + 1.5f + 3 * rng.Next(12));
+                var b = new Vector3(-18 + 1.5f + 3 * rng.Next(12), 0, -18 + 1.5f + 3 * rng.Next(12));
+
+                Assert.True(level.Nav.CalculatePath(a, b, path), $"no path from {a} to {b}");
+
+                var corners = NavLevel.Corners(path);
+                float length = NavLevel.Length(corners);
+                float grid = NavLevel.GridDistance(level.Nav, a, b);
+                Assert.True(length <= grid * 1.1f, $"path {a} → {b} is {length} long, the grid way {grid}");
+                Assert.True(length >= Vector3.Distance(a, b) - 1e-3f);
+                ratios += length / grid;
+                foreach (var wall in walls)
+                {
+                    Assert.True(NavLevel.Clearance(corners, wall) >= level.Nav.AgentRadius - 1e-3f, $"path {a} → {b} passes too near a wall");
+                }
+            }
+            Assert.True(ratios / 6 <= 0.97f, $"paths average {ratios / 6} of the grid way");
+        }
     }
 
     [Fact]
@@ -88,17 +141,13 @@ public class NavMeshTests
     public void RaisedFloorsAreReachedOverStepsAndRamps(float height, bool ramp, bool reachable)
     {
         var level = new NavLevel();
-        level.Floor(-5, -10, 5, 0);
         if (ramp)
         {
-            level.Floor(-5, 4, 5, 10, height);
-            float angle = MathF.Atan2(height, 4f);
-            float length = MathF.Sqrt(16f + height * height);
-            var up = new Vector3(0, MathF.Cos(angle), MathF.Sin(-angle));
-            level.Box("ramp", NavLevel.Ground, new Vector3(0, height / 2, 2) - up * 0.1f, new Vector3(4, 0.2f, length), 0f, -angle * MathUtil.Rad2Deg);
+            level.RampLevel(height);
         }
         else
         {
+            level.Floor(-5, -10, 5, 0);
             level.Floor(-5, 0, 5, 10, height);
         }
         var path = new NavPath();
@@ -149,8 +198,10 @@ public class NavMeshTests
         Assert.True(Vector3.Distance(expected, onMesh) < 1e-3f, $"expected {expected}, got {onMesh}");
     }
 
-    [Fact]
-    public void RemovingAWallAndMarkingDirtyOpensTheShorterPath()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemovingAWallAndMarkingDirtyOpensTheShorterPath(bool onlyTheWallsArea)
     {
         var level = new NavLevel();
         level.Floor(-10, -10, 10, 10);
@@ -165,7 +216,8 @@ public class NavMeshTests
         int version = level.Nav.Version;
 
         door.SetActive(false);
-        level.Nav.MarkDirty();
+        if (onlyTheWallsArea) level.Nav.MarkDirty(door);
+        else level.Nav.MarkDirty();
         Assert.False(level.Nav.IsBuilt);
         Assert.True(level.Nav.CalculatePath(start, goal, path));
 
@@ -173,6 +225,64 @@ public class NavMeshTests
         Assert.Equal(6f, path.Length, 3);
         Assert.Equal(2, path.CornerCount);
         Assert.True(level.Nav.Version > version);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.0f)]
+    public void AreaRebuildsLeaveTheSameWalkableFloorsAsAFullBuild(float radius)
+    {
+        var level = new NavLevel(radius);
+        level.Floor(-10, -10, 10, 10);
+        level.Floor(-5, 4, 5, 10, 1.5f); // a raised floor over part of the ground
+        level.Wall(-1, 0, 10, 0.4f, yaw: 20f);
+        var door = level.Wall(6, -3, 2, 0.4f, yaw: 90f);
+        var ball = new SceneObject("ball", level.Scene);
+        ball.Transform.Position = new Vector3(-6, 0.5f, -6);
+        ball.AddComponent<SphereCollider>().Radius = 1f;
+        var nav = level.Nav;
+        nav.Rebuild();
+
+        void Check(string step)
+        {
+            var afterArea = Floors(nav);
+            nav.Rebuild();
+            Assert.True(afterArea.SequenceEqual(Floors(nav)), $"after {step} the area rebuild differs from a full build");
+        }
+
+        door.SetActive(false);
+        nav.MarkDirty(door);
+        Check("removing the door");
+
+        door.SetActive(true);
+        nav.MarkDirty(door);
+        Check("putting it back");
+
+        nav.MarkDirty(door);
+        door.Transform.Position += new Vector3(-3, 0, 2);
+        nav.MarkDirty(door);
+        Check("moving it");
+
+        nav.MarkDirty(ball);
+        ball.Transform.Position = new Vector3(0, 1.6f, 7);
+        nav.MarkDirty(ball);
+        Check("rolling the ball onto the raised floor");
+
+        var far = level.Floor(12, -2, 16, 2);
+        nav.MarkDirty(far);
+        Check("adding ground beyond the mesh's edge");
+    }
+
+    /// <summary>Every floor of the mesh as (column, height, walkable), column by column.</summary>
+    private static List<(int Column, float Y, bool Walkable)> Floors(NavigationWorld nav)
+    {
+        var m = nav.Mesh;
+        var list = new List<(int, float, bool)>();
+        for (int c = 0; c < m.Width * m.Depth; c++)
+        {
+            for (int s = m.Head[c]; s >= 0; s = m.Next[s]) list.Add((c, m.Y[s], m.Poly[s] >= 0));
+        }
+        return list;
     }
 
     [Fact]
