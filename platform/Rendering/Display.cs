@@ -2,7 +2,10 @@ namespace Tetherlight.Platform;
 
 /// <summary>
 /// The display as the game sees it: the window's size in pixels is the screen resolution. Headless,
-/// the size is whatever was last asked for (1280 × 720 at first).
+/// the size is whatever was last asked for (1280 × 720 at first). In the window, a request is
+/// applied at the start of the next frame: windowed, the window takes the asked size; full screen
+/// is a borderless window over the monitor, whose size is then the monitor's, reported from that
+/// frame on. The player toggles full screen with F11 or Alt+Enter.
 /// </summary>
 public sealed class Display
 {
@@ -22,9 +25,10 @@ public sealed class Display
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>The window back-end applies resolution requests.</summary>
+    /// <summary>The window back-end applies resolution requests (width, height, full screen).</summary>
     public event Action<int, int, bool>? ResolutionRequested;
 
+    /// <summary>Asks for a resolution; sizes that are not positive are ignored.</summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0) return;
@@ -43,5 +47,6 @@ public sealed class Display
         FullScreen = fullScreen;
     }
 
+    /// <summary>Closes the window at the end of the frame (headless runs may read the flag).</summary>
     public void Quit() => QuitRequested = true;
 }

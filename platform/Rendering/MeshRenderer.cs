@@ -83,6 +83,25 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// Whether some enabled camera's view volume reaches this renderer's world bounds, worked out
+    /// when asked. A renderer that is switched off, or has no mesh, is never visible; a statically
+    /// batched one is, where its part of the batch is in view.
+    /// </summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled || Mesh is null) return false;
+            var bounds = Bounds;
+            foreach (var camera in Scene.Registry<Camera>())
+            {
+                if (camera.IsVisible(bounds)) return true;
+            }
+            return false;
+        }
+    }
+
     protected internal override void OnEnabled() => Scene.Renderers.Add(this);
     protected internal override void OnDisabled() => Scene.Renderers.Remove(this);
 }

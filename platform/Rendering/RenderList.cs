@@ -81,7 +81,11 @@ public struct PointLightData
 /// </summary>
 public sealed class RenderList
 {
-    public const int MaxPointLights = 8;
+    /// <summary>
+    /// Point lights that shade one frame. Every lit pixel pays for each of them under software
+    /// OpenGL, so few: the creature's light and the three nearest glows, say.
+    /// </summary>
+    public const int MaxPointLights = 4;
 
     private static readonly Material defaultParticleMaterial = CreateParticleMaterial();
     private static readonly Mesh defaultParticleMesh = new("particle", MeshShape.Box, Vector3.One);
@@ -186,7 +190,10 @@ public sealed class RenderList
             var color = r.EffectiveColor.ToVector4();
             float fire = r.EffectiveFloat(ShaderProperty.FireRange);
             var kind = KindOf(material);
-            if (kind == ShaderKind.Glow && fire > 0.02f && glowLightStrength > 0f) AddGlowLight(center, extents, color, fire, view, frustum);
+            if (kind == ShaderKind.Glow && fire > 0.02f && glowLightStrength > 0f && r.GetComponent<Light>() is not { IsActiveAndEnabled: true })
+            {
+                AddGlowLight(center, extents, color, fire, view, frustum);
+            }
             if (kind == ShaderKind.Transparent)
             {
                 var batch = RentTransparent(transparentUsed++, mesh, material);
@@ -365,7 +372,7 @@ public sealed class RenderList
 
     /// <summary>
     /// A glowing renderer lights its surroundings: a point light at its centre, of its colour ×
-    /// glow strength, reaching further the larger it is.
+    /// glow strength, reaching further the larger it is; unless its object has a light of its own.
     /// </summary>
     private void AddGlowLight(Vector3 center, Vector3 extents, Vector4 color, float fire, in CameraView view, in Frustum frustum)
     {

@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// Draws a <see cref="RenderList"/> with OpenGL through rlgl: one shader program, one vertex
-/// array per mesh (uploaded the first time the mesh is drawn), and one shared instance buffer that
-/// holds every instance of the frame. Each batch is one instanced draw call, whatever its size,
-/// so single renderers and hundreds of chain links take the same path.
+/// Draws a <see cref="RenderList"/> with OpenGL through rlgl: a shader program per material kind,
+/// one vertex array per mesh (uploaded the first time the mesh is drawn), and one shared instance
+/// buffer that holds every instance of the frame. Each batch is one instanced draw call, whatever
+/// its size, so single renderers and hundreds of chain links take the same path. Opaque batches
+/// draw without blending; transparent ones blend and leave the depth buffer as it is.
 ///
 /// The world is left-handed (+Z forward) while OpenGL is right-handed: the camera's matrices map
 /// +X to the right of the picture, which mirrors the winding of every triangle, so the front-face
@@ -21,10 +22,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int VertexFloats = 12;
     private const int VertexStride = VertexFloats * sizeof(float);
 
-    private readonly WorldProgram[] programs = new WorldProgram[4];
+    // By shader kind, then untextured or textured, then point-light step; compiled on first use.
+    private static readonly int LightSteps = Shaders.PointLightSteps.Length;
+    private readonly WorldProgram?[] programs = new WorldProgram?[4 * 2 * LightSteps];
     private readonly Vector3[] pointPositions = new Vector3[RenderList.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[RenderList.MaxPointLights];
-    private readonly float[] pointRanges = new float[RenderList.MaxPointLights];
+    private readonly float[] pointInverseRanges2 = new float[RenderList.MaxPointLights];
+    private int lightStep;
     private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> meshes = new();
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> textures = new();
     private int[] baseInstances = new int[64];
@@ -35,7 +39,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        for (int k = 0; k < programs.Length; k++) programs[k] = new WorldProgram((ShaderKind)k);
+        // The common programs up front, so that the first frames do not stall on compiling them.
+        for (int step = 0; step < LightSteps; step++)
+        {
+            ProgramFor(ShaderKind.Lit, textured: false, step);
+            ProgramFor(ShaderKind.Glow, textured: false, step);
+        }
         EnsureInstanceCapacity(1024);
     }
 
@@ -74,7 +83,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[opaque.Count + i]);
 
         CopyLights(list);
-        foreach (var program in programs) program.FrameUniformsSet = false;
+        foreach (var program in programs)
+        {
+            if (program is not null) program.FrameUniformsSet = false;
+        }
         current = null;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -103,14 +115,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (frames % 600 == 0) ReleaseUnreachable();
     }
 
+    /// <summary>Takes the frame's point lights, padded with dark ones up to the program's light count.</summary>
     private void CopyLights(RenderList list)
     {
         var points = list.PointLights;
-        for (int i = 0; i < points.Length; i++)
+        lightStep = Shaders.PointLightStep(points.Length);
+        int slots = Shaders.PointLightSteps[lightStep];
+        for (int i = 0; i < slots; i++)
         {
-            pointPositions[i] = points[i].Position;
-            pointColors[i] = points[i].Color;
-            pointRanges[i] = MathF.Max(points[i].Range, 1e-3f);
+            if (i < points.Length)
+            {
+                float range = MathF.Max(points[i].Range, 1e-3f);
+                pointPositions[i] = points[i].Position;
+                pointColors[i] = points[i].Color;
+                pointInverseRanges2[i] = 1f / (range * range);
+            }
+            else
+            {
+                pointPositions[i] = list.CameraPosition;
+                pointColors[i] = Vector3.Zero;
+                pointInverseRanges2[i] = 1f;
+            }
         }
     }
 
@@ -130,18 +155,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetUniform(p.FogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
         SetVec3(p.FogColor, Rgb(list.FogColor));
         int unit = 0;
-        Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
-        if (p.PointCount < 0) return;
+        if (p.Texture >= 0) Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (p.Ambient < 0) return;
         SetVec3(p.Ambient, Rgb(list.Ambient));
         SetVec3(p.LightDirection, list.LightDirection);
         SetVec3(p.LightColor, list.LightColor);
-        int count = list.PointLightCount;
-        Rlgl.SetUniform(p.PointCount, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count > 0)
+        int slots = p.PointLights;
+        if (slots > 0)
         {
-            fixed (Vector3* pp = pointPositions) Rlgl.SetUniform(p.PointPosition, pp, (int)ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* pc = pointColors) Rlgl.SetUniform(p.PointColor, pc, (int)ShaderUniformDataType.Vec3, count);
-            fixed (float* pr = pointRanges) Rlgl.SetUniform(p.PointRange, pr, (int)ShaderUniformDataType.Float, count);
+            fixed (Vector3* pp = pointPositions) Rlgl.SetUniform(p.PointPosition, pp, (int)ShaderUniformDataType.Vec3, slots);
+            fixed (Vector3* pc = pointColors) Rlgl.SetUniform(p.PointColor, pc, (int)ShaderUniformDataType.Vec3, slots);
+            fixed (float* pr = pointInverseRanges2) Rlgl.SetUniform(p.PointInverseRange2, pr, (int)ShaderUniformDataType.Float, slots);
         }
     }
 
@@ -157,8 +181,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var gpu = GpuMeshOf(batch.Mesh);
         if (gpu.DrawCount == 0 || batch.Count == 0) return;
-        UseProgram(list, programs[(int)batch.Shader]);
-        Rlgl.EnableTexture(TextureIdOf(batch.Material.MainTexture));
+        var texture = batch.Material.MainTexture;
+        UseProgram(list, ProgramFor(batch.Shader, texture is not null, batch.Shader == ShaderKind.Unlit ? 0 : lightStep));
+        if (texture is not null) Rlgl.EnableTexture(TextureIdOf(texture));
 
         Rlgl.EnableVertexArray(gpu.Vao);
         Rlgl.EnableVertexBuffer(instanceBuffer);
@@ -172,6 +197,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.DrawCount, null, batch.Count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.DrawCount, batch.Count);
         DrawCalls++;
+    }
+
+    private WorldProgram ProgramFor(ShaderKind kind, bool textured, int step)
+    {
+        int index = ((int)kind * 2 + (textured ? 1 : 0)) * LightSteps + step;
+        return programs[index] ??= new WorldProgram(kind, textured, Shaders.PointLightSteps[step]);
     }
 
     private void EnsureInstanceCapacity(int instances)
@@ -296,9 +327,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The world program of one shader kind and its uniform locations (−1 where the kind has no such uniform).</summary>
     private sealed class WorldProgram : IDisposable
     {
-        public WorldProgram(ShaderKind kind)
+        public WorldProgram(ShaderKind kind, bool textured, int pointLights)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind), Shaders.Fragment(kind));
+            PointLights = kind == ShaderKind.Unlit ? 0 : pointLights;
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind, textured), Shaders.Fragment(kind, textured, PointLights));
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"The {kind} world shader did not compile; see the log above.");
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
@@ -309,10 +341,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
             LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-            PointCount = Raylib.GetShaderLocation(Shader, "pointCount");
-            PointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
-            PointColor = Raylib.GetShaderLocation(Shader, "pointColor");
-            PointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+            if (PointLights > 0)
+            {
+                PointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
+                PointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+                PointInverseRange2 = Raylib.GetShaderLocation(Shader, "pointInverseRange2");
+            }
         }
 
         public Shader Shader { get; }
@@ -324,10 +358,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public int Ambient { get; }
         public int LightDirection { get; }
         public int LightColor { get; }
-        public int PointCount { get; }
-        public int PointPosition { get; }
-        public int PointColor { get; }
-        public int PointRange { get; }
+        public int PointLights { get; }
+        public int PointPosition { get; } = -1;
+        public int PointColor { get; } = -1;
+        public int PointInverseRange2 { get; } = -1;
         public bool FrameUniformsSet { get; set; }
 
         public void Dispose() => Raylib.UnloadShader(Shader);

@@ -10,6 +10,8 @@ namespace Tetherlight.Platform;
 /// to 0.1 s after a stall), the window's input, and then drawn: the world of the main camera,
 /// then the user interface. The game stops advancing while the window is minimised or has lost
 /// the focus it had. Escape belongs to the game; F11 and Alt+Enter toggle full screen.
+/// Sound is not this runner's: the caller starts the audio output (which owns the sound device)
+/// and feeds it from <see cref="Engine.FrameFinished"/>.
 /// Everything runs on the calling thread, which must stay the same for the whole run.
 /// </summary>
 public sealed class WindowRunner
@@ -90,10 +92,6 @@ public sealed class WindowRunner
         engine.Display.ResolutionRequested += OnResolutionRequested;
         RaylibRenderer? renderer = null;
         RaylibUiPainter? painter = null;
-        // ---- Audio output call site ------------------------------------------------------------
-        // The audio output of platform/Audio starts here, once the window is open:
-        //     var audio = new RaylibAudioOutput(engine); audio.Start();
-        // (InitAudioDevice belongs to it and runs once per process.)
         try
         {
             renderer = new RaylibRenderer();
@@ -109,7 +107,6 @@ public sealed class WindowRunner
         }
         finally
         {
-            // ---- Audio output call site: audio.Dispose(); before the window closes. -------------
             engine.Display.ResolutionRequested -= OnResolutionRequested;
             engine.Input.RemoveDevice(device);
             painter?.Dispose();
@@ -158,7 +155,6 @@ public sealed class WindowRunner
             bool shoot = options.ScreenshotPath is not null && engine.Time.TimeSinceStartDouble >= options.ScreenshotSeconds - 1e-9;
             if (shoot) SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
-            // ---- Audio output call site: audio.Update(); once per frame, after the drawing. --------
 
             frame++;
             if (frame > WarmUpFrames)

@@ -129,7 +129,10 @@ public sealed class CreatureDemoDriver : Component, IFrameUpdate
         }
     }
 
-    private NavMeshAgent Agent => creature.follower.toFollow.SceneObject.GetComponent<NavMeshAgent>()!;
+    private NavMeshAgent? agent;
+
+    private NavMeshAgent Agent => agent ??= creature.follower.toFollow.SceneObject.GetComponent<NavMeshAgent>()
+        ?? throw new InvalidOperationException($"scene error: the creature's follow target '{creature.follower.toFollow.SceneObject.Path}' has no NavMeshAgent.");
 
     /// <summary>Sends the target toward goal, at most <see cref="reach"/> ahead of the creature; true once the creature is there.</summary>
     private bool SteerTo(Vector3 goal)

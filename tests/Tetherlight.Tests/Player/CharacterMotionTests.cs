@@ -146,11 +146,11 @@ public sealed class CharacterMotionTests
     }
 
     [Fact]
-    public void The_ground_ray_passes_through_the_creature_and_ignores_rope_layers()
+    public void The_ground_ray_passes_through_the_creature_and_ignores_rope_and_trigger_layers()
     {
         // Ground on a rope layer is no ground: the creature, still above it, tumbles at once.
         var rig = new CreatureRig(new Vector3(0f, 0.5f, 0f), ground: 0f, gravity: false);
-        Assert.Equal(~(1 << CreatureRig.RopeLayer), rig.Creature.groundLayers);
+        Assert.Equal(~((1 << CreatureRig.RopeLayer) | (1 << CreatureRig.TriggerLayer)), rig.Creature.groundLayers);
         rig.Creature.ActivateManualControl();
         rig.Steps(3);
         Assert.Equal(Character.Phase.Manual, rig.Creature.CurrentPhase());

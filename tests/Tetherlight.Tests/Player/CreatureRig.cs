@@ -26,6 +26,7 @@ internal sealed class CreatureRig
     public const int GroundLayer = 8;
     public const int RopeLayer = 9;
     public const int PlayerLayer = 11;
+    public const int TriggerLayer = 13;
 
     public static readonly Color Stopped = new(0.2f, 0.4f, 1f, 1f);
     public static readonly Color Life = new(1f, 0.1f, 0.05f, 1f);
@@ -55,6 +56,7 @@ internal sealed class CreatureRig
         Scene.Layers.SetName(GroundLayer, "Ground");
         Scene.Layers.SetName(RopeLayer, "RopeOuter");
         Scene.Layers.SetName(PlayerLayer, "Player");
+        Scene.Layers.SetName(TriggerLayer, "MusicTriggers");
 
         if (ground is { } top)
         {

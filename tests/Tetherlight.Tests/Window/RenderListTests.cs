@@ -86,6 +86,23 @@ public class RenderListTests
     }
 
     [Fact]
+    public void ARendererIsVisibleWhileSomeEnabledCameraSeesIt()
+    {
+        var ahead = Add(new Vector3(0, 0, 5));
+        var behind = Add(new Vector3(0, 0, -5));
+        var off = Add(new Vector3(0, 0, 6));
+        off.Enabled = false;
+        Assert.Equal((true, false, false), (ahead.IsVisible, behind.IsVisible, off.IsVisible));
+
+        var back = new SceneObject("rear view", scene);
+        back.Transform.Rotation = MathUtil.Yaw(180f);
+        var rear = back.AddComponent<PlatformCamera>();
+        Assert.True(behind.IsVisible);
+        rear.Enabled = false;
+        Assert.False(behind.IsVisible);
+    }
+
+    [Fact]
     public void TransparentRenderersComeAfterTheOpaqueOnesFromBackToFront()
     {
         var glass = new Material("glass", "transparent") { RenderQueue = 3000 };
@@ -124,9 +141,49 @@ public class RenderListTests
         var list = Build();
 
         Assert.Equal(RenderList.MaxPointLights, list.PointLightCount);
-        Assert.Equal([5f, 8f, 11f, 17f, 20f, 23f, 26f, 29f], list.PointLights.ToArray().Select(p => p.Position.Z));
+        Assert.Equal([5f, 8f, 11f, 17f], list.PointLights.ToArray().Select(p => p.Position.Z));
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), list.LightColor);
         Assert.Equal(Vector3.Normalize(new Vector3(0, -1, 1)).Y, list.LightDirection.Y, 4);
+    }
+
+    [Fact]
+    public void GlowingRenderersLightTheirSurroundingsByTheirGlow()
+    {
+        var glow = new Material("pillar", "glow") { Color = new Color(1, 0.5f, 0) };
+        var fire = ShaderProperty.FireRange;
+        var bright = new MaterialPropertyBlock();
+        bright.SetFloat(fire, 1f);
+        Add(new Vector3(0, 0, 10), glow).SetPropertyBlock(bright);
+        var dark = new MaterialPropertyBlock();
+        dark.SetFloat(fire, 0f);
+        Add(new Vector3(3, 0, 10), glow).SetPropertyBlock(dark);
+
+        var lit = Build();
+        Assert.Equal(1, lit.PointLightCount);
+        Assert.Equal(new Vector3(0, 0, 10), lit.PointLights[0].Position);
+        Assert.Equal(new Vector3(1, 0.5f, 0) * RenderSettings.DefaultGlowLightStrength, lit.PointLights[0].Color);
+
+        // A glowing object with a light of its own is lit by that light alone.
+        var lamp = Add(new Vector3(-3, 0, 10), glow);
+        lamp.SetPropertyBlock(bright);
+        lamp.SceneObject.AddComponent<Light>().Color = new Color(0, 0, 1);
+        Assert.Equal(2, Build().PointLightCount);
+
+        new SceneObject("atmosphere", scene).AddComponent<RenderSettings>().GlowLightStrength = 0f;
+        Assert.Equal(1, Build().PointLightCount);
+    }
+
+    [Theory]
+    // lights in the frame → lights the shader is built for (the rest padded dark)
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    public void ShadersAreBuiltForEnoughLights(int lights, int slots)
+    {
+        Assert.Equal(slots, Shaders.PointLightSteps[Shaders.PointLightStep(lights)]);
+        Assert.Contains(RenderList.MaxPointLights, Shaders.PointLightSteps.ToArray());
     }
 
     [Fact]
