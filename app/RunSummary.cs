@@ -15,6 +15,18 @@ public sealed class RunSummary(Engine engine)
     private readonly List<AutoDoor> doors = new();
     private readonly List<Character> creatures = new();
     private readonly Dictionary<int, int> largest = new();
+    private readonly List<ChainPlayerSwitch> stations = new();
+    private readonly Dictionary<int, StationRecord> stationRecords = new();
+
+    /// <summary>What a station did during the run, seen frame by frame.</summary>
+    private sealed class StationRecord
+    {
+        public SceneObject? lastRope;
+        public bool hadOldRope;
+        public int handouts;
+        public int removals;
+        public float massAtLastHandout = float.NaN;
+    }
 
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
@@ -25,6 +37,27 @@ public sealed class RunSummary(Engine engine)
         {
             int n = SegmentCount(s);
             if (!largest.TryGetValue(s.Id, out int max) || n > max) largest[s.Id] = n;
+        }
+        ObserveStations();
+    }
+
+    /// <summary>Counts each station's handouts (a new current rope) and removals (its old rope gone).</summary>
+    private void ObserveStations()
+    {
+        stations.Clear();
+        engine.Scene.FindComponents(stations);
+        foreach (var st in stations)
+        {
+            if (!stationRecords.TryGetValue(st.Id, out var r)) stationRecords[st.Id] = r = new StationRecord();
+            if (st.currentRope is { } rope && rope != r.lastRope)
+            {
+                r.lastRope = rope;
+                r.handouts++;
+                if (st.playerRig is { } body) r.massAtLastHandout = body.Mass;
+            }
+            bool hasOld = st.oldRope is not null;
+            if (r.hadOldRope && !hasOld) r.removals++;
+            r.hadOldRope = hasOld;
         }
     }
 
@@ -65,6 +98,7 @@ public sealed class RunSummary(Engine engine)
         foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
+        AddStations(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
@@ -95,5 +129,62 @@ public sealed class RunSummary(Engine engine)
             // Adding 0 turns a rounded -0 into 0.
             ["position"] = new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
         };
+    }
+
+    /// <summary>
+    /// The rope stations (their state, lid and what they handed out), the rope counter, the station and
+    /// length of the creature's rope and the creature's mass, and the progress kept in the preference store.
+    /// </summary>
+    private void AddStations(JsonObject o)
+    {
+        stations.Clear();
+        engine.Scene.FindComponents(stations);
+        if (stations.Count == 0) return;
+        var list = new JsonArray();
+        foreach (var st in stations)
+        {
+            stationRecords.TryGetValue(st.Id, out var r);
+            var entry = new JsonObject
+            {
+                ["name"] = st.SceneObject.Path,
+                ["segmentsCount"] = st.ropeConfig?.SegmentsCount,
+                ["state"] = StationState(st),
+                ["lid"] = st.wellLid is { } lid ? (lid.IsClosed() ? "Closed" : lid.currentState.ToString()) : null,
+                ["handouts"] = r?.handouts ?? 0,
+                ["removals"] = r?.removals ?? 0,
+            };
+            if (r is not null && float.IsFinite(r.massAtLastHandout)) entry["creatureMassAtHandout"] = Math.Round(r.massAtLastHandout, 3);
+            list.Add(entry);
+        }
+        o["stations"] = list;
+        o["ropesCount"] = DebugPanel.ropesCount;
+
+        creatures.Clear();
+        engine.Scene.FindComponents(creatures);
+        if (creatures.Count > 0)
+        {
+            var c = creatures[0];
+            o["creatureRope"] = new JsonObject
+            {
+                ["station"] = c.lastSwitch?.SceneObject.Path,
+                ["segments"] = c.connectedRope?.totalSpawned,
+                ["mass"] = c.SceneObject.GetComponent<RigidBody>() is { } body ? Math.Round(body.Mass, 3) : null,
+            };
+        }
+        creatures.Clear();
+
+        var store = engine.Preferences;
+        var saved = new JsonObject();
+        foreach (var key in SavedKeys) saved[key] = store.GetString(key);
+        o["savedStore"] = saved;
+    }
+
+    private static readonly string[] SavedKeys = [StaticVault.PositionKey, StaticVault.AutoDoorsKey, StaticVault.PuzzlesKey, StaticVault.MusicKey];
+
+    /// <summary>The station's state as its fields make it: Empty, Counting, RopeOut or OldRopePending.</summary>
+    private static string StationState(ChainPlayerSwitch st)
+    {
+        if (st.currentRope.Exists()) return st.oldRope is null ? "RopeOut" : "OldRopePending";
+        return st.isPlayerHere ? "Counting" : "Empty";
     }
 }

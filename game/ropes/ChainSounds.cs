@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tetherlight.Platform;
+
+namespace Tetherlight;
+
+/// <summary>
+/// The scene's shared chain sounds: a fixed set of audio sources and a set of chain clips that every
+/// chain link plays through <see cref="player"/>. No source is made at run time; a link that draws a
+/// busy source stays silent. Start it with the scene, before any rope exists.
+/// </summary>
+public sealed class ChainSounds : Component, IStart
+{
+    /// <summary>The shared sources; at least one.</summary>
+    public AudioSource[] sources = [];
+
+    /// <summary>The chain clips; at least one.</summary>
+    public AudioClip[] chainClips = [];
+
+    /// <summary>
+    /// The shared player, made anew each time a <see cref="ChainSounds"/> starts. Process-wide: it
+    /// outlives its scene until the next one replaces it; null before the first. Main thread only.
+    /// </summary>
+    public static ChainSoundPlayer? player;
+
+    public void Start()
+    {
+        if (sources.Length == 0 || chainClips.Length == 0)
+        {
+            throw new InvalidOperationException($"scene error: {this} needs at least one source and one chain clip.");
+        }
+        player = new ChainSoundPlayer(sources, chainClips);
+    }
+
+    /// <summary>
+    /// Hands out the next source and the next clip, each from its own shuffle bag, so that neither
+    /// repeats in a fixed pattern. Allocates nothing after construction.
+    /// </summary>
+    public sealed class ChainSoundPlayer
+    {
+        private readonly AudioSource[] sources;
+        private readonly AudioClip[] chainClips;
+        private RandomCycledCollection<AudioSource>? sourcesList;
+        private RandomCycledCollection<AudioClip>? chainClipsList;
+        private readonly Random rn;
+
+        /// <summary>A player whose bags share one generator seeded from the clock.</summary>
+        public ChainSoundPlayer(AudioSource[] sources, AudioClip[] chainClips)
+            : this(sources, chainClips, new Random(Environment.TickCount))
+        {
+        }
+
+        /// <summary>A player over a given generator (tests replay its draws).</summary>
+        internal ChainSoundPlayer(AudioSource[] sources, AudioClip[] chainClips, Random rn)
+        {
+            this.sources = sources;
+            this.chainClips = chainClips;
+            this.rn = rn;
+            InitWhenNeeded();
+        }
+
+        private void InitWhenNeeded()
+        {
+            sourcesList ??= new RandomCycledCollection<AudioSource>(sources, rn);
+            chainClipsList ??= new RandomCycledCollection<AudioClip>(chainClips, rn);
+        }
+
+        /// <summary>
+        /// Plays the next clip on the next source at a world position and volume (0..1) and returns
+        /// that source; none when the drawn source is still playing. Either way one clip and one
+        /// source are used up from their bags.
+        /// </summary>
+        public AudioSource? SetNext(Vector3 position, float volume)
+        {
+            var clip = chainClipsList!.GetRandom();
+            var source = sourcesList!.GetRandom();
+            if (source.IsPlaying) return null;
+            source.Transform.Position = position;
+            source.Clip = clip;
+            source.Volume = volume;
+            source.Play();
+            return source;
+        }
+
+        /// <summary>
+        /// A shuffle bag over an array that it neither copies nor changes: every run of n calls hands
+        /// out each element once, in an order shuffled afresh (from the previous order) when a run is
+        /// used up. The last element of one run may be the first of the next. An empty array is not
+        /// supported.
+        /// </summary>
+        public sealed class RandomCycledCollection<T>
+        {
+            private readonly T[] sourceCollection;
+            private readonly Random rn;
+
+            /// <summary>The current order: entries are indices into the element array.</summary>
+            private readonly int[] indicies;
+
+            /// <summary>Position in <see cref="indicies"/> of the next element to hand out, 0 to n.</summary>
+            private int lastReturnedIndex;
+
+            public RandomCycledCollection(T[] sourceCollection, Random rn)
+            {
+                this.sourceCollection = sourceCollection;
+                this.rn = rn;
+                indicies = new int[sourceCollection.Length];
+                for (int i = 0; i < indicies.Length; i++) indicies[i] = i;
+                Randomize();
+            }
+
+            public T GetRandom()
+            {
+                if (lastReturnedIndex == indicies.Length) Randomize();
+                return sourceCollection[indicies[lastReturnedIndex++]];
+            }
+
+            private void Randomize()
+            {
+                int n = indicies.Length;
+                for (int i = 0; i < n; i++)
+                {
+                    int j = rn.Next(i, n);
+                    (indicies[i], indicies[j]) = (indicies[j], indicies[i]);
+                }
+                lastReturnedIndex = 0;
+            }
+        }
+    }
+}
