@@ -177,8 +177,8 @@ public sealed class SaveSystem
         {
             source.Clip = core.musicTriggers[current].music;
             source.Play();
-            // Playing starts from the beginning: the position is set once the piece runs. A position
-            // that does not read leaves the piece at its start.
+            // The position is set once the piece runs (a position given before Play holds too). A
+            // position that does not read leaves the piece at its start.
             if (parts.Length > 1 && SaveFormat.TryParseFloat(parts[1], out float time)) source.Time = time;
             return;
         }

@@ -68,7 +68,8 @@ public sealed partial class Character : Component
     /// <summary>Spinning faster than 0.02 radians per second; never once the creature is falling.</summary>
     public bool IsRotatingFast()
     {
-        if (disabledCameraFollower) return false;
+        // The coordinator asks every frame, possibly before the creature has started and found its body.
+        if (disabledCameraFollower || rig is null) return false;
         return rig.AngularVelocity.Length() > 0.02f;
     }
 

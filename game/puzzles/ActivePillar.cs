@@ -123,8 +123,11 @@ public sealed class ActivePillar : Component, IStart
 
     private void FillTriggers()
     {
-        var found = new List<ActivePillarTrigger>();
+        found.Clear();
         SceneObject.GetComponentsInChildren(found);
-        triggers = found.ToArray();
+        // A pillar without triggers keeps its empty array: the search is repeated then, but allocates nothing.
+        if (found.Count > 0) triggers = found.ToArray();
     }
+
+    private readonly List<ActivePillarTrigger> found = new();
 }
