@@ -6,7 +6,7 @@ namespace Tetherlight.App;
 public static class GameHost
 {
     /// <summary>The scene that `dotnet run` opens.</summary>
-    public const string DefaultScene = "rope-demo";
+    public const string DefaultScene = "slice";
 
     private static bool registered;
 
