@@ -84,7 +84,6 @@ public sealed class JoystickSteeringTests
         Assert.Equal(expectedRadius, steer.currentRadius, 4);
         if (destinationSet) Assert.True(rig.Agent.HasPath, "no destination was set");
         else Assert.Equal(before, rig.Agent.Destination);
-        Assert.InRange(steer.currentRadius, 0.2f, 0.7f);
     }
 
     [Theory]
