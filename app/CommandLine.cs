@@ -69,7 +69,7 @@ public static class CommandLine
             PreferenceStore store;
             try
             {
-                store = PreferenceStore.Open(parse.GetValue(prefs));
+                store = PreferenceStore.OpenDirectory(PreferenceFolder(parse.GetValue(prefs), sceneName));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -93,6 +93,19 @@ public static class CommandLine
             return RunHeadless(loader, store, sceneName, secs, (float)frame, parse.GetValue(inputScript), parse.GetValue(recordAudio));
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>
+    /// Where the preferences live: --prefs, else TETHERLIGHT_PREFS, else the settings folder. Without
+    /// either option, scenes other than the game's own keep their progress in a folder of their own,
+    /// so that trying a demo never moves the player's saved game.
+    /// </summary>
+    internal static string PreferenceFolder(string? fromCommandLine, string sceneName)
+    {
+        var dir = PreferenceStore.ResolveDirectory(fromCommandLine, Environment.GetEnvironmentVariable);
+        bool chosen = !string.IsNullOrWhiteSpace(fromCommandLine)
+            || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PreferenceStore.EnvironmentVariable));
+        return chosen || sceneName == GameHost.DefaultScene ? dir : Path.Combine(dir, "scenes", sceneName);
     }
 
     private static int RunWindow(SceneLoader loader, PreferenceStore store, string sceneName, WindowOptions options, string? inputScript)
