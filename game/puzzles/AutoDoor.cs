@@ -8,7 +8,7 @@ namespace Tetherlight;
 /// and disables itself. It has no frame work of its own: the game coordinator calls
 /// <see cref="ManualUpdate"/> once per frame while it is enabled.
 /// </summary>
-public sealed partial class AutoDoor : Component, IStart, ITriggerReceiver
+public sealed class AutoDoor : Component, IStart, ITriggerReceiver
 {
     /// <summary>The door; its object carries the <see cref="DoorSounds"/> and, on it or below it, the lock trigger.</summary>
     public Transform lockedDoor = null!;

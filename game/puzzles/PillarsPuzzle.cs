@@ -10,7 +10,7 @@ namespace Tetherlight;
 /// It has no frame work of its own: the game coordinator calls <see cref="ManualUpdate"/> once per
 /// frame while it is enabled.
 /// </summary>
-public sealed partial class PillarsPuzzle : Component, IStart
+public sealed class PillarsPuzzle : Component, IStart
 {
     /// <summary>The door this puzzle opens; its object carries the <see cref="DoorSounds"/> and, on it or below it, the lock trigger.</summary>
     public Transform lockedDoor = null!;

@@ -8,7 +8,7 @@ namespace Tetherlight;
 /// its local height. Scenes keep pillars and doors upright, so sinking along the object's own down
 /// direction lowers its local height.
 /// </summary>
-public static partial class Puzzle
+public static class Puzzle
 {
     /// <summary>Sinking speed in scene units per second.</summary>
     public static readonly float speedDown = 0.5f;

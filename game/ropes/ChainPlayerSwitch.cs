@@ -16,7 +16,7 @@ namespace Tetherlight;
 /// physics step, whether or not the per-frame work is on; the handout and the removal each finish
 /// within one frame. Main thread only.
 /// </summary>
-public sealed partial class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdate
+public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdate
 {
     /// <summary>Seconds after which an old rope whose chain has not come back is removed anyway.</summary>
     private const float OldRopeTimeLimit = 45f;

@@ -9,7 +9,7 @@ namespace Tetherlight;
 /// <see cref="totalSegments"/> segments, at most one added and one removed per physics step.
 /// Main thread only; the length control runs in the physics step.
 /// </summary>
-public sealed partial class ChainSpawner : Component, IStart, IPhysicsStep
+public sealed class ChainSpawner : Component, IStart, IPhysicsStep
 {
     /// <summary>Joint on the rope's start object; its connected body becomes segment 0's first link.
     /// The start object's second attachment joint ties the rope to the creature.</summary>
