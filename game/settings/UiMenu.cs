@@ -135,6 +135,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// <summary>Bound to the quit button.</summary>
     public void ExitApp() => Engine.Display.Quit();
 
+    /// <summary>
+    /// Bound to the panel's resume button: players with a mouse or a finger need a visible way back
+    /// to the game besides "Cancel".
+    /// </summary>
+    public void CloseMenu() => menu.SetActive(false);
+
     protected override void OnDestroyed()
     {
         if (touchChanged is not null) touch.OnValueChanged.RemoveListener(touchChanged);

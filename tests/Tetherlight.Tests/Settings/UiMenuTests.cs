@@ -284,6 +284,29 @@ public class UiMenuTests
     }
 
     [Fact]
+    public void Resume_closes_the_panel_and_Cancel_opens_it_again()
+    {
+        using var log = new LogCapture();
+        var rig = new Rig(PreferenceStore.InMemory());
+        var keys = new HeldKeys();
+        rig.Engine.Input.AddDevice(keys);
+        var panel = rig.Obj("Panel");
+        rig.Frame();
+        keys.Keys.Add(Key.Escape);
+        rig.Frame();
+        keys.Keys.Remove(Key.Escape);
+        rig.Frame();
+        Assert.True(panel.ActiveSelf);
+
+        rig.Obj("Menu").GetComponent<UiMenu>()!.CloseMenu();
+        Assert.False(panel.ActiveSelf);
+
+        keys.Keys.Add(Key.Escape);
+        rig.Frame();
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_failed_vibration_facade_stops_the_start_and_leaves_the_scene_as_it_was()
     {
         using var log = new LogCapture();
