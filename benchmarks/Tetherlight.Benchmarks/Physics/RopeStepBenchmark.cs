@@ -44,8 +44,7 @@ public class RopeStepBenchmark
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(300, 1, 300);
         ground.AddComponent<ContactCounter>();
-        var segment = BenchRopes.Segment();
-        var rope = BenchRopes.Rope(segment);
+        var rope = BenchRopes.ShippedRope();
         var spawners = new ChainSpawner[Ropes];
         for (int r = 0; r < Ropes; r++)
         {
