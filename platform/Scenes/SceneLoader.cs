@@ -659,8 +659,53 @@ public sealed class SceneLoader
             if (t == typeof(Mesh)) return Asset(file.Meshes, v, path, label, "mesh");
             if (t == typeof(AudioClip)) return Asset(file.Clips, v, path, label, "clip");
             if (typeof(Template).IsAssignableFrom(t)) return Asset(file.Templates, v, path, label, "template");
+            if (t == typeof(Vector2Int))
+            {
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw file.Error(path, label, "expected a pair of whole numbers [x, y]");
+                return new Vector2Int(
+                    (int)Integer(file, path, label, v[0], int.MinValue, int.MaxValue),
+                    (int)Integer(file, path, label, v[1], int.MinValue, int.MaxValue));
+            }
+            if (IsPlainRecord(t)) return ConvertRecord(t, v, owner, path, label);
             _ = member;
             return Convert(file, path, label, t, v, this);
+        }
+
+        /// <summary>
+        /// A plain record (a class or struct of public fields, not a component or an asset) from a
+        /// JSON object: it starts from its own construction values, and each named field is set with
+        /// the same forms and checks as a component's field.
+        /// </summary>
+        private object? ConvertRecord(Type t, JsonElement v, SceneObject owner, string path, string label)
+        {
+            if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
+            if (v.ValueKind != JsonValueKind.Object) throw file.Error(path, label, $"expected an object with the fields of {t.Name}");
+            object record;
+            try
+            {
+                record = Activator.CreateInstance(t)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                throw file.Error(path, label, $"could not create a {t.Name}: {e.InnerException?.Message}");
+            }
+            foreach (var p in v.EnumerateObject())
+            {
+                string fieldLabel = label + "." + p.Name;
+                if (FindMember(t, p.Name) is not FieldInfo field) throw file.Error(path, fieldLabel, "no such field");
+                object? converted = ConvertMember(field.FieldType, p.Value, owner, path, fieldLabel, field);
+                var range = field.GetCustomAttribute<RangeAttribute>();
+                if (range is not null && converted is IConvertible && !range.IsValid(converted))
+                {
+                    throw file.Error(path, fieldLabel, $"{p.Value} is outside {range.Minimum}..{range.Maximum}");
+                }
+                field.SetValue(record, converted);
+            }
+            if (record is ISceneDataCheck check && check.Check() is { } fault)
+            {
+                throw file.Error(path, label + "." + fault.Field, fault.Problem);
+            }
+            return record;
         }
 
         private T? Asset<T>(Dictionary<string, T> assets, JsonElement v, string path, string label, string kind) where T : class
@@ -799,6 +844,17 @@ public sealed class SceneLoader
             if (m is FieldInfo f && (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)))) return null;
             return m;
         }
+    }
+
+    /// <summary>Record types the scene data may spell out field by field: the game's own plain classes and structs.</summary>
+    private static bool IsPlainRecord(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsArray || t.IsInterface || t.IsAbstract || t.IsGenericType || t.IsPointer) return false;
+        if (t == typeof(string) || t == typeof(decimal) || t == typeof(Color)) return false;
+        if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
+        if (typeof(Component).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (!t.IsValueType && t.GetConstructor(Type.EmptyTypes) is null) return false;
+        return t.GetFields(BindingFlags.Instance | BindingFlags.Public).Length > 0;
     }
 
     private static Type? FindComponentType(string name)

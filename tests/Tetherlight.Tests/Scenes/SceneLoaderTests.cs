@@ -23,6 +23,26 @@ public sealed class LoaderProbe : Component
     public JointMotion motion;
     public int? optional;
     public bool flag;
+    public ProbeCard[] cards = [];
+    public ProbeGrid grid = new();
+}
+
+/// <summary>A record as the scene data stores it whole: a reference, a number and a nested pair.</summary>
+public sealed class ProbeCard
+{
+    public SceneObject? title;
+    [Range(0.0, 60.0)] public float seconds = 1f;
+    public Vector2Int cell;
+}
+
+/// <summary>A record whose array length is tied to another field, refused when they disagree.</summary>
+public sealed class ProbeGrid : ISceneDataCheck
+{
+    public int width = 2;
+    public bool[] flags = new bool[2];
+
+    public (string Field, string Problem)? Check()
+        => flags.Length == width ? null : (nameof(flags), $"has {flags.Length} entries, width {width} needs {width}");
 }
 
 public class SceneLoaderTests
@@ -77,6 +97,30 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void PlainRecordsTakeTheirFieldsAndKeepTheirConstructionValues()
+    {
+        var scene = Load("""
+        {
+          "objects": [
+            { "name": "A", "components": [ { "type": "LoaderProbe",
+                "cards": [ { "title": { "ref": "Card" }, "seconds": 2.5, "cell": [3, -1] }, { "title": null } ],
+                "grid": { "width": 3, "flags": [true, false, true] } } ],
+              "children": [ { "name": "Card", "active": false } ] }
+          ]
+        }
+        """);
+        var p = scene.Find("A")!.GetComponent<LoaderProbe>()!;
+        Assert.Equal(2, p.cards.Length);
+        Assert.Same(scene.Find("A/Card"), p.cards[0].title);
+        Assert.Equal(2.5f, p.cards[0].seconds);
+        Assert.Equal(new Vector2Int(3, -1), p.cards[0].cell);
+        Assert.Null(p.cards[1].title);
+        Assert.Equal(1f, p.cards[1].seconds);
+        Assert.Equal(3, p.grid.width);
+        Assert.Equal([true, false, true], p.grid.flags);
+    }
+
+    [Fact]
     public void TemplateReferencesResolveInsideEachCopy()
     {
         var engine = new PlatformEngine();
@@ -121,6 +165,12 @@ public class SceneLoaderTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "look": "gold" } ] } ] }""", "A", "LoaderProbe.look", "unknown material 'gold'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "motion": "Sideways" } ] } ] }""", "A", "LoaderProbe.motion", "'Sideways' is not one of")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown object setting")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "cards": [ { "secs": 1 } ] } ] } ] }""", "A", "LoaderProbe.cards[0].secs", "no such field")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "cards": [ 3 ] } ] } ] }""", "A", "LoaderProbe.cards[0]", "expected an object with the fields of ProbeCard")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "cards": [ { "seconds": 99 } ] } ] } ] }""", "A", "LoaderProbe.cards[0].seconds", "outside 0..60")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "cards": [ { "title": { "ref": "/Gone" } } ] } ] } ] }""", "A", "LoaderProbe.cards[0].title", "missing reference")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "cards": [ { "cell": [1] } ] } ] } ] }""", "A", "LoaderProbe.cards[0].cell", "pair of whole numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "grid": { "width": 3 } } ] } ] }""", "A", "LoaderProbe.grid.flags", "has 2 entries, width 3")]
     [InlineData("""{ "things": [] }""", null, "things", "unknown section")]
     public void BadFilesNameTheFileTheObjectAndTheField(string json, string? objectPath, string field, string problem)
     {
