@@ -518,7 +518,14 @@ public sealed class PhysicsWorld
             c.shape = c.CreateShape(c.scaleSeen, off - com, rot);
             jb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         }
+        bool comMoved = com != b.comOffset;
         b.comOffset = com;
+        // Jitter keeps joint anchors relative to the centre of mass: once it moves, the joints would
+        // pull toward stale points. Rebuilt from their own anchors, they hold where the scene says.
+        if (comMoved)
+        {
+            for (int i = 0; i < b.joints.Count; i++) MarkDirty(b.joints[i]);
+        }
         if (cols.Count > 0)
         {
             jb.Friction = cols[0].Friction;
@@ -929,14 +936,17 @@ public sealed class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        // Jitter raises the event on both bodies; taking it once per pair is enough.
-        if (!stepping) return;
         ref var cd = ref arbiter.Handle.Data;
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var c1 = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
         var c2 = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
         if (c1 is null || c2 is null) return;
+        // Jitter has already given the pair the larger of its bodies' frictions; the colliders decide.
+        // This runs before the pair's first solve, and again for every pair made anew after a rebuild.
+        cd.Friction = Collider.CombinedFriction(c1, c2);
+        // Jitter raises the event on both bodies; taking the notice once per pair is enough.
+        if (!stepping) return;
         int key = PairKey(c1, c2);
         if (key == lastPairKey && ReferenceEquals(lastPairA, c1) && ReferenceEquals(lastPairB, c2)) return;
         lastPairKey = key;
