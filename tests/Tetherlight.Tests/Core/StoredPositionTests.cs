@@ -97,7 +97,11 @@ public sealed class StoredPositionTests : IDisposable
         Gen.String);
 
     private static readonly Gen<string> Position = Gen.OneOf(
+        Gen.Select(Part, Part, Part, (x, y, z) => x + ";" + y + ";" + z),
         Part.Array[0, 5].Select(parts => string.Join(";", parts)),
+        // Around the level's edge, so that both sides of the margin are met.
+        Gen.Select(Gen.Float[-150f, 150f], Gen.Float[-60f, 60f], Gen.Float[-150f, 150f],
+            (x, y, z) => SaveFormat.FormatPosition(x, y, z)),
         Gen.String);
 
     /// <summary>A whole store file: mostly well formed around a fuzzed position, sometimes any text at all.</summary>
