@@ -140,8 +140,7 @@ public static class CommandLine
         finally
         {
             engine.FrameFinished -= audio.Update;
-            // Saves are written in the background: the last one must be on disk before the process ends.
-            store.Flush();
+            GameHost.Quit(engine);
         }
     }
 
@@ -190,7 +189,7 @@ public static class CommandLine
         finally
         {
             recorder?.Dispose();
-            store.Flush();
+            GameHost.Quit(engine);
         }
         Console.WriteLine(summary.ToJson(runner.Seconds));
         return 0;

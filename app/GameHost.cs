@@ -53,6 +53,12 @@ public static class GameHost
         return engine;
     }
 
+    /// <summary>
+    /// What every run does as it ends (the window closed, the game quit, a headless run's time up):
+    /// the saves still being written in the background reach the disk before the process goes.
+    /// </summary>
+    public static bool Quit(Engine engine) => engine.Preferences.Flush();
+
     /// <summary>What the program adds to every scene of a run, from templates under assets/templates.</summary>
     private sealed class RunLayers(Engine engine, SceneLoader loader, bool developerMode)
     {
