@@ -59,7 +59,8 @@ public sealed class DeveloperModeTests
         Assert.Equal("Level/Stations", tool.SceneObject.Path);
         Assert.Equal(["Station1", "Station2", "Station3", "LastStation"], tool.switches.Select(s => s.SceneObject.Name));
         var line = scene.Find("DeveloperLayer/DebugLine")!.GetComponent<UiText>()!;
-        Assert.Equal("0 1280x720", line.Text);
+        // The count is the process's (other tests' scenes may still hold ropes).
+        Assert.Equal(DebugPanel.ropesCount + " 1280x720", line.Text);
         var buttons = All<UiButton>(scene).FindAll(b => b.SceneObject.Transform.Parent?.SceneObject == scene.Find("DeveloperLayer/Panel"));
         Assert.Equal(13, buttons.Count);
         Assert.All(buttons, b => Assert.False(b.Navigable));
@@ -76,7 +77,7 @@ public sealed class DeveloperModeTests
         Click(scene, "Res480");
         engine.RunFrame(1f / 60f);
         Assert.Equal((853, 480), (engine.Display.Width, engine.Display.Height));
-        Assert.Equal("0 853x480", line.Text);
+        Assert.Equal(DebugPanel.ropesCount + " 853x480", line.Text);
         Click(scene, "ResDefault");
         Assert.Equal((1280, 720), (engine.Display.Width, engine.Display.Height));
 
