@@ -99,4 +99,37 @@ public sealed class FrictionAndJointTests
         Assert.InRange(joint.Gap, 0f, 0.01f);
         Assert.InRange(weight.Position.Y, 8.99f, 9.01f);
     }
+
+    [Fact]
+    public void A_slowly_closing_joint_draws_its_body_up_first_then_across_and_holds_it_once_there()
+    {
+        // How a station's new rope is tied to the creature: its start deep in the well, the tether above and aside.
+        var scene = NewScene(out var engine);
+        var anchor = new SceneObject("Tether", scene).AddComponent<RigidBody>();
+        anchor.Transform.Position = new Vector3(3, 0, 0);
+        anchor.IsKinematic = true;
+        var start = Ball(scene, new Vector3(0, -5, 0));
+        start.SceneObject.GetComponent<Collider>()!.Enabled = false;
+        var joint = start.SceneObject.AddComponent<BallJoint>();
+        joint.CloseSpeed = 4f;
+        joint.ConnectedBody = anchor;
+
+        Run(engine, 0.8f);
+        Assert.InRange(start.Position.X, -0.02f, 0.02f);
+        Assert.InRange(start.Position.Y, -4.5f, -1f);
+        Assert.True(joint.IsHolding);
+
+        // Up 5 and across 3 at 4 units per second, with a third of a second to speed up and to brake.
+        Run(engine, 1.0f);
+        Assert.True(joint.Gap > 0.3f, $"closed too early: {joint.Gap}");
+        Assert.InRange(start.Position.Y, -0.05f, 0.05f);
+        Run(engine, 0.8f);
+        Assert.InRange(joint.Gap, 0f, 0.01f);
+        Assert.True(start.Velocity.Length() < 0.2f, $"the body arrived at {start.Velocity.Length()} units per second");
+
+        anchor.MovePosition(new Vector3(4, 0, 0));
+        Run(engine, 0.5f);
+        Assert.InRange(joint.Gap, 0f, 0.01f);
+        Assert.InRange(start.Position.X, 3.99f, 4.01f);
+    }
 }
