@@ -65,6 +65,25 @@ public sealed class PullTests
         Assert.True(station.oldRopeTimeElapsed < ChainPlayerSwitch.OldRopeTimeLimit);
     }
 
+    // The two ends of the reach table in docs/ROPES.md: where the rope is out in full, and where it holds the creature.
+    [Theory]
+    [InlineData(6, 5.0f, 6.3f)]
+    [InlineData(20, 22.1f, 24.0f)]
+    public void A_rope_comes_out_in_full_and_holds_the_creature_where_the_reach_table_says(int segments, float fullAt, float heldAt)
+    {
+        var rig = new PullRig(segments);
+        float measuredFull = -1f;
+        for (int frame = 0; frame < 50 * 30 && measuredFull < 0f; frame++)
+        {
+            rig.Frame1();
+            if (rig.HeldRopeOfA is { } rope && rope.totalSpawned == segments) measuredFull = rig.Distance;
+        }
+        for (int frame = 0; frame < 50 * 6; frame++) rig.Frame1();
+
+        Assert.InRange(measuredFull, fullAt - 0.3f, fullAt + 0.3f);
+        Assert.InRange(rig.Distance, heldAt - 0.3f, heldAt + 0.3f);
+    }
+
     [Fact]
     public void The_navigation_mesh_runs_on_over_the_well_cover_and_its_flush_rim()
     {
