@@ -75,7 +75,8 @@ public abstract class Collider : Component
 
     /// <summary>
     /// How this collider's friction meets another's in a contact (see <see cref="Platform.FrictionCombine"/>);
-    /// the larger of the two by default. A change reaches contacts made from the next physics step on.
+    /// the larger of the two by default. A change takes effect at the next physics step, also for the
+    /// contacts the collider already has.
     /// </summary>
     public FrictionCombine FrictionCombine
     {

@@ -578,7 +578,7 @@ public sealed class PhysicsWorld
         var wa = Joint.WorldAnchor(own, j.Anchor);
         var wb = Joint.WorldAnchor(other, j.ConnectedAnchor);
         var c = j.CloseSpeed > 0f && j.HoldsPoint && Vector3.DistanceSquared(wa, wb) > 1e-8f
-            ? StartClosing(j, own, wa)
+            ? StartClosing(j, own, wa, wb)
             : j.Create(W, own, other, JointSoftness);
         if (c is null) return;
         c.Tag = j;
@@ -790,7 +790,7 @@ public sealed class PhysicsWorld
     /// the anchor is now: the point has no lever arm on either body, so nothing is set spinning, and
     /// the connected body feels nothing until the anchors meet.
     /// </summary>
-    private BallSocket StartClosing(Joint j, RigidBody own, Vector3 at)
+    private BallSocket StartClosing(Joint j, RigidBody own, Vector3 at, Vector3 goal)
     {
         var w = W;
         var helper = w.CreateRigidBody();
@@ -801,7 +801,7 @@ public sealed class PhysicsWorld
         c.Initialize(at);
         c.Softness = JointSoftness;
         j.closeHelper = helper;
-        j.closeGoal = Joint.WorldAnchor(j.linkedOther ?? j.ConnectedBody!, j.ConnectedAnchor);
+        j.closeGoal = goal;
         j.closeRate = 0f;
         j.closeArrived = false;
         j.closing = true;
