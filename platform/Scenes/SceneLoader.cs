@@ -413,7 +413,11 @@ public sealed class SceneLoader
         // scene renames the placed copy.
         private readonly Dictionary<SceneObject, string> templateRootNames = new(ReferenceEqualityComparer.Instance);
 
-        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null)
+        /// <summary>
+        /// Builds an object of the data with its children. templateRoot marks the data as a
+        /// template's own root, whose copy is the root that absolute paths inside it start from.
+        /// </summary>
+        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null, bool templateRoot = false)
         {
             if (o.ValueKind != JsonValueKind.Object) throw file.Error(parentPath, null, "an object must be a JSON object");
             if (o.TryGetProperty("template", out var tplName))
@@ -434,7 +438,7 @@ public sealed class SceneLoader
             {
                 obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
             }
-            if (instanceRoot is null && template is not null)
+            if (instanceRoot is null && (template is not null || templateRoot))
             {
                 instanceRoot = obj;
                 templateRootNames[obj] = name;
@@ -458,11 +462,10 @@ public sealed class SceneLoader
             var tName = tplName.GetString() ?? "";
             if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
             var data = tpl.Data;
-            var obj = Create(data, parent, parentPath, null);
-            // Create with a null instance root made this object the root only inside templates;
-            // mark the whole copy as one instance.
-            MarkInstance(obj, obj);
-            templateRootNames[obj] = obj.Name;
+            // The copy is an instance of its own, as when the template is instantiated at run time:
+            // absolute paths in its data, and in the overrides of templates placed inside it, start
+            // at this copy's root.
+            var obj = Create(data, parent, parentPath, null, templateRoot: true);
             var path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
             if (parent is not null && data.TryGetProperty("active", out _)) obj.SetActive(ReadActive(file, data, path));
             ApplySettings(obj, o, path, parent is not null, allowOverrides: true);
@@ -493,12 +496,6 @@ public sealed class SceneLoader
                 }
             }
             return obj;
-        }
-
-        private void MarkInstance(SceneObject o, SceneObject root)
-        {
-            instanceRoots[o] = root;
-            foreach (var c in o.Transform.ChildList) MarkInstance(c.SceneObject, root);
         }
 
         private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)
