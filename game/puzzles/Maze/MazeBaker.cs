@@ -73,7 +73,7 @@ public static class MazeBaker
         var wall = c.wallTemplate ?? throw Refusal("wallTemplate is not set");
         var source = c.chainSourceTemplate ?? throw Refusal("chainSourceTemplate is not set");
         if (c.HasNoStart()) throw Refusal("the maze has no start; set one in the editor");
-        if (c.switchesCount < 0 || c.switchesCount > c.additionalSwitches.Length) throw Refusal($"switchesCount {c.switchesCount} does not fit the list of {c.additionalSwitches.Length}");
+        if (c.switchesCount < 0 || c.switchesCount > c.additionalSwitches.Length) throw Refusal($"switchesCount {Int(c.switchesCount)} does not fit the list of {Int(c.additionalSwitches.Length)}");
 
         if (!HasNamedRenderer(description, wall)) throw Refusal($"wallTemplate '{wall.Name}' draws no mesh on an object named \"{WallMeshName}\", which the world's static batching looks for");
         var configPath = SourceConfigurationPath(description, source)
@@ -90,9 +90,9 @@ public static class MazeBaker
         {
             var p = s.position;
             string what = name == "Start" ? "the start" : "rope source " + name[7..];
-            if (p.X < 0 || p.Y < 0 || p.X >= c.width || p.Y >= c.height) throw Refusal($"{what} at {Cell(p)} lies outside the {c.width} × {c.height} grid");
+            if (p.X < 0 || p.Y < 0 || p.X >= c.width || p.Y >= c.height) throw Refusal($"{what} at {Cell(p)} lies outside the {Int(c.width)} x {Int(c.height)} grid");
             if (!c.GetFloor(p.Y, p.X)) throw Refusal($"{what} at {Cell(p)} stands on a cell without floor");
-            if (s.segmentsCount < 0) throw Refusal($"{what} at {Cell(p)} gives {s.segmentsCount} segments; a rope has 0 or more");
+            if (s.segmentsCount < 0) throw Refusal($"{what} at {Cell(p)} gives {Int(s.segmentsCount)} segments; a rope has 0 or more");
             if (!taken.TryAdd(p, what)) throw Refusal($"{what} and {taken[p]} share the cell {Cell(p)}");
         }
 

@@ -383,7 +383,7 @@ public sealed class MazeEditor
         m.height = height;
         m.InitButtons();
         ClampCursor();
-        Changed(before, $"Grid {width} × {height}: a new size starts from bare cells and no rope sources (the start stays). Ctrl+Z brings the old grid back.");
+        Changed(before, $"Grid {width} x {height}: a new size starts from bare cells and no rope sources (the start stays). Ctrl+Z brings the old grid back.");
     }
 
     /// <summary>A change has been made: keep the maze as it was before, for undoing.</summary>

@@ -42,7 +42,7 @@ public sealed class MazeEditorView : Component, IFrameUpdate
     public Template cellTemplate = null!;
     public Template wallTemplate = null!;
 
-    /// <summary>A round marker with a UiText child: the start and the rope sources, with their segment counts.</summary>
+    /// <summary>A marker with a UiText child: the start (square) and the rope sources (round), with their segment counts.</summary>
     public Template markerTemplate = null!;
 
     public UiRect hover = null!;
@@ -295,12 +295,15 @@ public sealed class MazeEditorView : Component, IFrameUpdate
         var (min, max) = CellAnchors(maze, i, j, (1f - markerSize) * 0.5f);
         float dx = shift / maze.width;
         Place(m.Rect, (new Vector2(min.X + dx, min.Y), new Vector2(max.X + dx, max.Y)));
+        // The start is square, the sources round: colour alone would not tell them apart for everyone.
         m.Image.Color = color;
+        m.Image.Circle = !start;
+        m.Image.Roundness = start ? 0.3f : 0f;
         int shown = start ? -1 - count : count;
         if (m.Shown != shown)
         {
             m.Shown = shown;
-            m.Label.Text = start ? "S" + count.ToString(CultureInfo.InvariantCulture) : count.ToString(CultureInfo.InvariantCulture);
+            m.Label.Text = count.ToString(CultureInfo.InvariantCulture);
         }
     }
 
