@@ -136,23 +136,20 @@ internal sealed class MazeEditorHost
     private readonly SceneLoader mazeLoader;
     private string? playing;
 
-    public MazeEditorHost(MazeEditor session, SceneLoader editorLoader)
+    public MazeEditorHost(MazeEditor session, SceneLoader editorLoader, bool headless = false)
     {
         this.session = session;
         this.editorLoader = editorLoader;
         mazeLoader = new SceneLoader(session.Description.AssetsDirectory);
         Engine = new Engine(new EngineOptions
         {
-            Headless = false,
+            Headless = headless,
             SceneFactory = Build,
             Preferences = PreferenceStore.InMemory(),
         });
     }
 
     public Engine Engine { get; }
-
-    /// <summary>The scene being walked, or null while editing.</summary>
-    public string? Playing => playing;
 
     private Scene Build(Engine engine, string name)
     {

@@ -373,7 +373,8 @@ public sealed class MazeEditor
     private void Resize(int width, int height)
     {
         var m = Maze;
-        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+        // A maze read from a file may be larger than the editor would make one; it may still shrink.
+        if (width < 1 || height < 1 || (width > MaxSide && width > m.width) || (height > MaxSide && height > m.height))
         {
             Status = $"A maze is 1 to {MaxSide} cells a side.";
             return;

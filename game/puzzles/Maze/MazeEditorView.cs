@@ -103,8 +103,6 @@ public sealed class MazeEditorView : Component, IFrameUpdate
         public int Shown { get; set; } = int.MinValue;
     }
 
-    public MazeEditor? Editor => editor;
-
     public void Attach(MazeEditor session)
     {
         editor = session;

@@ -1,4 +1,5 @@
 using Tetherlight.App;
+using Tetherlight.Platform;
 using Tetherlight.Tests.Core;
 using Tetherlight.Tests.Storage;
 
@@ -92,5 +93,62 @@ public sealed class MazeCommandTests
         var (code, _, error) = Run(command, file);
         Assert.Equal(expected, code);
         Assert.Contains("mazes/", error);
+    }
+
+    [Fact]
+    public void The_editor_bakes_and_walks_its_maze_and_comes_back_on_F5_or_when_the_walk_asks_to_quit()
+    {
+        using var temp = new TempFolder();
+        var assets = Path.Combine(temp.Path, "assets");
+        var templates = Directory.CreateDirectory(Path.Combine(assets, "templates")).FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(TestAssets.Directory, "templates"))) File.Copy(f, Path.Combine(templates, Path.GetFileName(f)));
+        var file = Path.Combine(Directory.CreateDirectory(Path.Combine(assets, "mazes")).FullName, "walk.json");
+        var session = new MazeEditor(MazeDescription.New(file, assets), onDisk: false);
+        session.Click(new MazeHit(MazeHitKind.Cell, 1, 1));
+        session.Perform(MazeEditorAction.ToolStart);
+        session.Click(new MazeHit(MazeHitKind.Cell, 1, 1));
+
+        var host = new MazeEditorHost(session, TestAssets.Loader(), headless: true);
+        var engine = host.Engine;
+        engine.FrameFinished += host.AfterFrame;
+        engine.Input.AddDevice(ScriptedInputDevice.Parse("1.0 key F5 down\n1.1 key F5 up\n", engine.Display));
+        engine.LoadSceneNow(MazeTool.EditorSceneName);
+        engine.Preferences.SetInt("stale", 1);
+
+        session.Perform(MazeEditorAction.Play);
+        engine.RunFrame(0.1f);
+        engine.RunFrame(0.1f);
+        Assert.Equal("maze-walk", engine.Scene.Name);
+        Assert.True(File.Exists(Path.Combine(assets, "scenes", "maze-walk.json")));
+        Assert.NotNull(engine.Scene.Find("PlayHint"));
+        Assert.False(engine.Preferences.HasKey("stale"));
+        Assert.False(File.Exists(file), "walking saved the description");
+
+        for (int k = 0; k < 12 && engine.Scene.Name != MazeTool.EditorSceneName; k++) engine.RunFrame(0.1f);
+        Assert.Equal(MazeTool.EditorSceneName, engine.Scene.Name);
+        Assert.True(session.Dirty);
+        Assert.True(session.Maze.IsStartPoint(1, 1));
+
+        session.Perform(MazeEditorAction.Play);
+        engine.RunFrame(0.1f);
+        engine.RunFrame(0.1f);
+        Assert.Equal("maze-walk", engine.Scene.Name);
+        engine.Display.Quit();
+        engine.RunFrame(0.1f);
+        engine.RunFrame(0.1f);
+        Assert.Equal(MazeTool.EditorSceneName, engine.Scene.Name);
+        Assert.False(engine.Display.QuitRequested);
+
+        session.Maze.ResetStart();
+        session.Perform(MazeEditorAction.Play);
+        engine.RunFrame(0.1f);
+        engine.RunFrame(0.1f);
+        Assert.Equal(MazeTool.EditorSceneName, engine.Scene.Name);
+        Assert.StartsWith("Cannot bake: ", session.Status);
+
+        session.Perform(MazeEditorAction.Quit);
+        session.Perform(MazeEditorAction.ConfirmQuit);
+        engine.RunFrame(0.1f);
+        Assert.True(engine.Display.QuitRequested);
     }
 }
