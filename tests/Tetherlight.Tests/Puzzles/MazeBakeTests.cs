@@ -143,6 +143,49 @@ public sealed class MazeBakeTests
         Assert.True(demo.Configuration.width >= 8 && demo.Configuration.height >= 8);
     }
 
+    [Fact]
+    public void The_shipped_demo_is_walked_from_its_start_through_every_station_with_the_ropes_it_gives()
+    {
+        App.GameHost.RegisterGame();
+        var demo = MazeDescription.Load(Path.Combine(TestAssets.Directory, "mazes", "demo.json"), TestAssets.Directory);
+        var baked = new BakedMaze(demo.Configuration, File.ReadAllText(Path.Combine(TestAssets.Directory, "scenes", "maze-demo.json")));
+        var scene = baked.Scene;
+        var stations = new List<ChainPlayerSwitch>();
+        scene.FindComponents(stations);
+        var creature = scene.Find("Level/MazePlay/Game/CreatureRig/Creature")!.GetComponent<Character>()!;
+
+        // A stand-in for the player: from station to station along the corners of the navigation
+        // mesh's path, as someone steering through the corridors would.
+        var route = new List<Transform>();
+        var path = new NavPath();
+        var corners = new System.Numerics.Vector3[64];
+        for (int k = 0; k + 1 < stations.Count; k++)
+        {
+            Assert.True(scene.Navigation.CalculatePath(stations[k].Transform.Position, stations[k + 1].Transform.Position, path));
+            int n = path.GetCornersNonAlloc(corners);
+            for (int m = 1; m < n - 1; m++)
+            {
+                var corner = new SceneObject($"Corner {k}.{m}", scene);
+                corner.Transform.Position = corners[m];
+                route.Add(corner.Transform);
+            }
+            route.Add(stations[k + 1].Transform);
+        }
+        var driver = new SceneObject("Player", scene).AddComponent<StationsDemoDriver>();
+        driver.creature = creature;
+        driver.target = scene.Find("Level/MazePlay/Game/CreatureRig/FollowTarget")!.GetComponent<NavMeshAgent>()!;
+        driver.route = route.ToArray();
+
+        var taken = new List<ChainPlayerSwitch>();
+        bool done = new HeadlessRunner(baked.Engine).RunUntil(() =>
+        {
+            if (creature.lastSwitch is { } s && (taken.Count == 0 || taken[^1] != s)) taken.Add(s);
+            return creature.lastSwitch == stations[^1];
+        }, 240);
+        Assert.True(done, $"stuck after {taken.Count} of {stations.Count} stations, at {creature.Transform.Position}");
+        Assert.Equal(stations, taken);
+    }
+
     public static TheoryData<string, string> Refusals() => new()
     {
         // Change to the small maze, and what the one-line refusal says.
