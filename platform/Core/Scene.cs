@@ -287,8 +287,11 @@ public sealed class Scene
         static void MarkPending(SceneObject o)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Components) c.IsDestroyPending = true;
-            foreach (var child in o.Transform.ChildList) MarkPending(child.SceneObject);
+            // Index loops: a foreach over the component list would box its enumerator on every destroy.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].IsDestroyPending = true;
+            var children = o.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
         }
     }
 
