@@ -499,6 +499,9 @@ public sealed class SceneLoader
     {
         public JsonElement Data => data;
 
+        /// <summary>The file that defines the template.</summary>
+        public FileData File => file;
+
         protected override SceneObject Build(Scene scene, out bool active)
         {
             var builder = new Builder(scene, file, this);
@@ -509,10 +512,20 @@ public sealed class SceneLoader
         }
     }
 
+    /// <summary>A template's data placed in a scene: the template's file, and the path of the object the copy stands under.</summary>
+    private readonly record struct PlacedTemplate(FileData File, string ParentPath);
+
     /// <summary>One build: of a whole scene, or of one template instance.</summary>
     private sealed class Builder(Scene scene, FileData file, DataTemplate? template)
     {
         private readonly List<(Component Component, JsonElement Data, SceneObject Owner, string Path, SceneObject? RefRoot, bool ExplicitRoot)> pending = new();
+
+        // For each pending assignment that comes from a placed template's own data: the template's
+        // file and where the copy stands, so that a bad value is reported where it is written.
+        private readonly List<PlacedTemplate?> pendingSources = new();
+
+        // Failures already reported in a template's own terms (a template placed inside another's data).
+        private readonly HashSet<SceneLoadException> relabeled = new(ReferenceEqualityComparer.Instance);
         private readonly List<SceneObject> roots = new();
         private SceneObject? currentRoot;
 
@@ -569,7 +582,18 @@ public sealed class SceneLoader
             var tName = tplName.GetString() ?? "";
             if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
             var data = tpl.Data;
-            var obj = Create(data, parent, parentPath, null);
+            int firstPending = pending.Count;
+            SceneObject obj;
+            try
+            {
+                obj = Create(data, parent, parentPath, null);
+            }
+            catch (SceneLoadException e) when (!relabeled.Contains(e))
+            {
+                throw InTemplate(e, new PlacedTemplate(tpl.File, parentPath));
+            }
+            while (pendingSources.Count < pending.Count) pendingSources.Add(null);
+            for (int i = firstPending; i < pending.Count; i++) pendingSources[i] ??= new PlacedTemplate(tpl.File, parentPath);
             // Create with a null instance root made this object the root only inside templates;
             // mark the whole copy as one instance.
             MarkInstance(obj, obj);
@@ -678,17 +702,42 @@ public sealed class SceneLoader
 
         public void AssignAll()
         {
-            foreach (var (component, data, owner, path, refRoot, explicitRoot) in pending)
+            for (int i = 0; i < pending.Count; i++)
             {
+                var (component, data, owner, path, refRoot, explicitRoot) = pending[i];
                 currentRoot = explicitRoot ? refRoot : instanceRoots.GetValueOrDefault(owner);
-                foreach (var p in data.EnumerateObject())
+                try
                 {
-                    if (p.Name is "type" or "path" or "index") continue;
-                    Assign(component, owner, path, p.Name, p.Value);
+                    foreach (var p in data.EnumerateObject())
+                    {
+                        if (p.Name is "type" or "path" or "index") continue;
+                        Assign(component, owner, path, p.Name, p.Value);
+                    }
+                }
+                catch (SceneLoadException e) when (i < pendingSources.Count && pendingSources[i] is { } source)
+                {
+                    throw InTemplate(e, source);
                 }
             }
             currentRoot = null;
             pending.Clear();
+            pendingSources.Clear();
+        }
+
+        /// <summary>
+        /// A failure in a placed template's own data, told in the template's terms: its file, and the
+        /// object path from the template's root (named as the template names it).
+        /// </summary>
+        private SceneLoadException InTemplate(SceneLoadException e, PlacedTemplate source)
+        {
+            var objectPath = e.ObjectPath;
+            if (objectPath is not null && source.ParentPath.Length > 0 && objectPath.StartsWith(source.ParentPath + "/", StringComparison.Ordinal))
+            {
+                objectPath = objectPath[(source.ParentPath.Length + 1)..];
+            }
+            var moved = new SceneLoadException(source.File.Label, objectPath, e.Field, e.Problem, e.InnerException);
+            relabeled.Add(moved);
+            return moved;
         }
 
         private void Assign(Component component, SceneObject owner, string path, string fieldName, JsonElement value)
