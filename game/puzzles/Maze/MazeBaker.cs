@@ -18,7 +18,8 @@ public sealed record MazeBakeResult(string SceneName, string Text, IReadOnlyList
 /// rope-source template, with its segment count, on the start and on every source in use. The
 /// labyrinth is a template of the baked file (so that a level can include it and place it), and the
 /// file's own objects place it with the play kit (creature, steering, navigation, light, menu) at
-/// the start, inside the level frame that every level is laid out in.
+/// the start, inside the level frame that every level is laid out in; the frame's
+/// <see cref="ManualBatcherGroup"/> merges the walls into static batches as the world's does.
 ///
 /// The grid: cells of <see cref="CellSize"/> units; column x runs along the labyrinth's +x and row y
 /// against its +z (row 0 is the far side, as at the top of the editor), the south-west corner at
@@ -36,7 +37,7 @@ public static class MazeBaker
     public const string CreatureInclude = "templates/creature.json";
 
     /// <summary>The name that the world's static batching looks for on wall meshes.</summary>
-    public const string WallMeshName = "WallsInternalMesh";
+    public const string WallMeshName = ManualBatcherGroup.WallsName;
 
     /// <summary>The yaw of the level frame: joystick steering's turn from stick to world is fixed at this.</summary>
     public const float LevelYaw = -120f;
@@ -174,6 +175,7 @@ public static class MazeBaker
         w.Open("{");
         w.Line("\"name\": \"Level\",");
         w.Line("\"rotation\": [0, " + Num(LevelYaw) + ", 0],");
+        w.Line("\"components\": [ { \"type\": \"ManualBatcherGroup\" } ],");
         w.Open("\"children\": [");
         w.Line("{ \"template\": " + Json(sceneName) + " },");
         w.Line("{ \"template\": " + Json(PlayTemplate) + ", \"position\": " + Vec(CellCentre(c, c.start.position.X, c.start.position.Y)) + " }");

@@ -92,10 +92,11 @@ public sealed class MazeBakeTests
         var stations = new List<ChainPlayerSwitch>();
         baked.Scene.FindComponents(stations);
         Assert.Equal([8, 9, 9], stations.Select(s => s.ropeConfig.SegmentsCount));
-        var batched = new List<MeshRenderer>();
-        baked.Scene.Find("Level/Labyrinth/Walls")!.GetComponentsInChildren(batched);
-        Assert.NotEmpty(batched);
-        Assert.All(batched, r => Assert.Equal(MazeBaker.WallMeshName, r.SceneObject.Name));
+        var walls = new List<MeshRenderer>();
+        baked.Scene.Find("Level/Labyrinth/Walls")!.GetComponentsInChildren(walls);
+        Assert.NotEmpty(walls);
+        baked.Scene.Find("Level")!.GetComponent<ManualBatcherGroup>()!.BatchAll();
+        Assert.All(walls, r => Assert.True(r.IsStaticBatched, $"{r.SceneObject.Path} is not batched"));
     }
 
     [Fact]
