@@ -18,6 +18,8 @@ public sealed class RunSummary(Engine engine)
     private readonly Dictionary<int, int> largest = new();
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
+    // A scene loaded again (the ending's restart) brings new station objects: the same place keeps its record.
+    private readonly Dictionary<string, StationRecord> stationRecordsByPath = new();
     private readonly List<EndingScene> endings = new();
     private Scene? observedScene;
     private int sceneLoads;
@@ -68,7 +70,8 @@ public sealed class RunSummary(Engine engine)
 
     /// <summary>
     /// Counts each station's handouts (a new current rope) and removals (its old rope gone, back in
-    /// its well or by the time limit), and the most segments any of its ropes reached.
+    /// its well or by the time limit), and the most segments any of its ropes reached, over the whole
+    /// run: a station of a scene loaded again counts on where the one in its place left off.
     /// </summary>
     private void ObserveStations()
     {
@@ -77,7 +80,12 @@ public sealed class RunSummary(Engine engine)
         float dt = engine.Time.FrameDuration;
         foreach (var st in stations)
         {
-            if (!stationRecords.TryGetValue(st.Id, out var r)) stationRecords[st.Id] = r = new StationRecord();
+            if (!stationRecords.TryGetValue(st.Id, out var r))
+            {
+                var path = st.SceneObject.Path;
+                if (!stationRecordsByPath.TryGetValue(path, out r)) stationRecordsByPath[path] = r = new StationRecord();
+                stationRecords[st.Id] = r;
+            }
             if (st.currentRope is { } rope && rope != r.lastRope)
             {
                 r.lastRope = rope;
