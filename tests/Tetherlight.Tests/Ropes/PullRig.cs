@@ -59,7 +59,7 @@ internal sealed class PullRig
     public ChainSpawner? HeldRopeOfA => Creature.lastSwitch == A ? Creature.connectedRope : null;
 
     /// <summary>One frame, steering straight on once the creature holds a rope and is not waiting.</summary>
-    public void Frame1(bool steer = true)
+    public void RunFrame(bool steer = true)
     {
         if (steer && Creature.currentRope.Exists() && !Creature.isWaitingForChainSwitch && !Creature.IsDetached())
         {
@@ -72,8 +72,6 @@ internal sealed class PullRig
     /// <summary>The widest gap of a rope's chain joints (link to link and segment to segment), as a share of the link spacing.</summary>
     public float WorstGap(ChainSpawner rope)
     {
-        worstSeen = 0f;
-        WorstJoint = null;
         if (rope.totalSpawned == 0) return 0f;
         float worst = 0f;
         for (int s = 0; s < rope.totalSpawned; s++)
@@ -89,9 +87,6 @@ internal sealed class PullRig
     /// <summary>Distance between neighbouring links' joints: the segment template's 1.5 local units at the link's scale.</summary>
     private static float LinkSpacing(RigidBody link) => 1.5f * link.Transform.LossyScale.Y;
 
-    /// <summary>The joint with the widest gap in the last <see cref="WorstGap"/>.</summary>
-    public Joint? WorstJoint;
-
     private float GapsOn(RigidBody link)
     {
         joints.Clear();
@@ -99,15 +94,10 @@ internal sealed class PullRig
         float worst = 0f;
         foreach (var j in joints)
         {
-            if (!j.IsHolding) continue;
-            float g = j.Gap / LinkSpacing(link);
-            if (g > worst) worst = g;
-            if (g > worstSeen) { worstSeen = g; WorstJoint = j; }
+            if (j.IsHolding) worst = MathF.Max(worst, j.Gap / LinkSpacing(link));
         }
         return worst;
     }
-
-    private float worstSeen;
 
     /// <summary>True when every body of the scene has a finite pose and velocity.</summary>
     public bool AllFinite()

@@ -39,7 +39,7 @@ public sealed class PullTests
 
         for (int frame = 0; frame < 50 * 30 && !handedOn; frame++)
         {
-            rig.Frame1();
+            rig.RunFrame();
             Assert.True(rig.AllFinite(), $"a body went non-finite at {frame * PullRig.Frame:0.00} s");
             rope ??= rig.HeldRopeOfA;
             if (rig.HeldRopeOfA is { } held) worstGap = MathF.Max(worstGap, rig.WorstGap(held));
@@ -56,7 +56,7 @@ public sealed class PullTests
         bool removed = false;
         for (int frame = 0; frame < 50 * 15 && !removed; frame++)
         {
-            rig.Frame1();
+            rig.RunFrame();
             Assert.True(rig.AllFinite(), "a body went non-finite after the rope was let go");
             removed = !rope!.SceneObject.Exists();
         }
@@ -75,10 +75,10 @@ public sealed class PullTests
         float measuredFull = -1f;
         for (int frame = 0; frame < 50 * 30 && measuredFull < 0f; frame++)
         {
-            rig.Frame1();
+            rig.RunFrame();
             if (rig.HeldRopeOfA is { } rope && rope.totalSpawned == segments) measuredFull = rig.Distance;
         }
-        for (int frame = 0; frame < 50 * 6; frame++) rig.Frame1();
+        for (int frame = 0; frame < 50 * 6; frame++) rig.RunFrame();
 
         Assert.InRange(measuredFull, fullAt - 0.3f, fullAt + 0.3f);
         Assert.InRange(rig.Distance, heldAt - 0.3f, heldAt + 0.3f);
