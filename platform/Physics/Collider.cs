@@ -37,8 +37,9 @@ public abstract class Collider : Component
     internal int layerSeen;
     internal PoseStamp stamp;
     internal Vector3 scaleSeen;
-    internal List<Collider>? inside;             // triggers: the colliders inside after the last step, by Id
+    internal List<Collider>? inside;             // triggers: the colliders inside after the last step (no order)
     internal List<Collider>? insideNext;
+    internal long triggerMark;                    // the trigger comparison's stamp on this collider (see UpdateTriggers)
 
     /// <summary>A trigger reports overlaps and takes part in no collision.</summary>
     public bool IsTrigger

@@ -47,8 +47,8 @@ public sealed class PhysicsWorld
     private readonly List<Joint> joints = new();
     private readonly List<Joint> closingJoints = new();
     private readonly List<Component> dirty = new();
-    private readonly List<Notice> notices = new();
-    private readonly List<Notice> delivering = new();
+    private List<Notice> notices = new();
+    private List<Notice> delivering = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<ITriggerReceiver> triggerReceivers = new();
@@ -432,6 +432,7 @@ public sealed class PhysicsWorld
         if (c.asTrigger)
         {
             var inside = c.inside!;
+            if (named && inside.Count > 1) inside.Sort(static (x, y) => x.Id.CompareTo(y.Id));
             for (int i = 0; i < inside.Count; i++)
             {
                 var other = inside[i];
@@ -976,15 +977,22 @@ public sealed class PhysicsWorld
             var sink = new CandidateSink(candidates);
             tree.Query(ref sink, in box);
 
+            // Each collider that was inside carries this trigger's "was" stamp; one found again, or
+            // found for the first time, takes the "is" stamp. Only the changes are sorted.
+            var prev = trig.inside!;
             var next = trig.insideNext!;
             next.Clear();
+            long was = triggerSerial += 2;
+            long now = was + 1;
+            for (int i = 0; i < prev.Count; i++) prev[i].triggerMark = was;
+            triggerChanges.Clear();
             int trigLayer = trig.SceneObject.Layer;
             var trigBody = trig.body;
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not IColliderShape owned || candidates[i] is not RigidBodyShape other) continue;
                 var col = owned.Owner;
-                if (col.IsTrigger || !col.inWorld) continue;
+                if (col.triggerMark == now || col.IsTrigger || !col.inWorld) continue;
                 var colBody = col.body;
                 if (trigBody is null && colBody is null) continue;
                 if (trigBody is not null && ReferenceEquals(trigBody, colBody)) continue;
@@ -994,42 +1002,52 @@ public sealed class PhysicsWorld
                 JQuaternion oq = ob.Orientation;
                 JVector op = ob.Position;
                 if (!NarrowPhase.Overlap(shape, other, in jq, in oq, in jp, in op)) continue;
-                InsertById(next, col);
+                if (col.triggerMark != was) triggerChanges.Add(new TriggerChange(col, enter: true));
+                col.triggerMark = now;
+                next.Add(col);
+            }
+            for (int i = 0; i < prev.Count; i++)
+            {
+                if (prev[i].triggerMark == was) triggerChanges.Add(new TriggerChange(prev[i], enter: false));
             }
 
-            // Both lists are sorted by Id: one merge finds who came and who went.
-            var prev = trig.inside!;
-            int a = 0, bIdx = 0;
-            while (a < prev.Count || bIdx < next.Count)
+            // Notices go out by the colliders' identity numbers, comers and goers together.
+            if (triggerChanges.Count > 1) SortChanges(triggerChanges);
+            for (int i = 0; i < triggerChanges.Count; i++)
             {
-                if (bIdx >= next.Count || (a < prev.Count && prev[a].Id < next[bIdx].Id))
-                {
-                    notices.Add(new Notice(NoticeKind.TriggerExit, trig, prev[a], default, default, default));
-                    a++;
-                }
-                else if (a >= prev.Count || next[bIdx].Id < prev[a].Id)
-                {
-                    notices.Add(new Notice(NoticeKind.TriggerEnter, trig, next[bIdx], default, default, default));
-                    bIdx++;
-                }
-                else
-                {
-                    a++;
-                    bIdx++;
-                }
+                var change = triggerChanges[i];
+                notices.Add(new Notice(change.Enter ? NoticeKind.TriggerEnter : NoticeKind.TriggerExit, trig, change.Collider, default, default, default));
             }
             trig.inside = next;
             trig.insideNext = prev;
         }
         candidates.Clear();
+        triggerChanges.Clear();
     }
 
-    private static void InsertById(List<Collider> list, Collider c)
+    private long triggerSerial;
+    private readonly List<TriggerChange> triggerChanges = new();
+
+    private readonly struct TriggerChange(Collider collider, bool enter)
     {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > c.Id) i--;
-        if (i > 0 && ReferenceEquals(list[i - 1], c)) return;
-        list.Insert(i, c);
+        public readonly Collider Collider = collider;
+        public readonly bool Enter = enter;
+    }
+
+    /// <summary>Insertion sort by identity number: a step brings few changes, and it allocates nothing.</summary>
+    private static void SortChanges(List<TriggerChange> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int k = i - 1;
+            while (k >= 0 && list[k].Collider.Id > x.Collider.Id)
+            {
+                list[k + 1] = list[k];
+                k--;
+            }
+            list[k + 1] = x;
+        }
     }
 
     // ---- contacts ------------------------------------------------------------------------------------
@@ -1091,8 +1109,8 @@ public sealed class PhysicsWorld
         // Receivers may queue more (by disabling colliders); those go out in this same call.
         while (notices.Count > 0)
         {
-            delivering.Clear();
-            delivering.AddRange(notices);
+            // The two lists change places: what receivers queue meanwhile lands in the empty one.
+            (delivering, notices) = (notices, delivering);
             notices.Clear();
             for (int i = 0; i < delivering.Count; i++)
             {
