@@ -30,8 +30,12 @@ namespace Tetherlight.Platform;
 /// delivered naming a destroyed collider. A trigger notices non-trigger colliders whose layer
 /// collides with its own, as long as one of the two has a rigid body; it never notices its own body.
 ///
-/// All bodies stay awake: a resting chain must follow its puller at once, and the solver would not
-/// wake a sleeping island for a kinematic puller.
+/// Sleep (see <see cref="RigidBody.SleepsWhenStill"/>): only bodies that ask for it fall asleep,
+/// with the group joined to them, and only while that whole group is still. Besides what Jitter wakes
+/// on its own (contacts with moving bodies, moved kinematic bodies, joints and bodies added or
+/// removed), this world wakes the sleepers that a change could move: a static collider moved, added or
+/// put on another layer wakes the sleeping bodies in its bounds, and a body or static collider that
+/// leaves the world wakes every body it touched or was joined to.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -80,7 +84,9 @@ public sealed class PhysicsWorld
         {
             if (!value.IsFinite()) { Log.Warning($"physics: ignored a non-finite gravity {value}."); return; }
             gravity = value;
-            if (world is not null) world.Gravity = value;
+            if (world is null) return;
+            world.Gravity = value;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].WakeUp();
         }
     }
 
@@ -115,6 +121,17 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies in the world now.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Rigid bodies in the world that are asleep now (see <see cref="RigidBody.SleepsWhenStill"/>).</summary>
+    public int SleepingBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < bodies.Count; i++) if (!bodies[i].jbody!.IsActive) n++;
+            return n;
+        }
+    }
+
     // For benchmarks that mirror this world into a bare Jitter world.
     internal IReadOnlyList<RigidBody> Bodies => bodies;
     internal IReadOnlyList<Collider> StaticColliders => statics;
@@ -143,7 +160,7 @@ public sealed class PhysicsWorld
                 SubstepCount = substeps,
                 SolverIterations = solverIterations,
                 SolveMode = SolveMode.Deterministic,
-                AllowDeactivation = false,
+                AllowDeactivation = true,
                 BroadPhaseFilter = filter,
             };
             return world;
@@ -341,6 +358,41 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Wakes every body that touches this one or is joined to it: it is about to leave the world.</summary>
+    private static void WakeConnections(JRigidBody body)
+    {
+        var connected = body.Connections;
+        for (int i = 0; i < connected.Count; i++)
+        {
+            var other = connected[i];
+            if (!other.IsActive && other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Wakes the sleeping bodies whose bounds meet a static shape's: a static collider that appears,
+    /// moves or changes layer where they lie would otherwise pass through them unseen (Jitter wakes
+    /// only the bodies a static already touches).
+    /// </summary>
+    private void WakeSleepersIn(RigidBodyShape? shape)
+    {
+        if (shape is null || world is null || bodies.Count == 0) return;
+        var box = shape.WorldBoundingBox;
+        wakeCandidates.Clear();
+        var sink = new CandidateSink(wakeCandidates);
+        world.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < wakeCandidates.Count; i++)
+        {
+            if (wakeCandidates[i] is RigidBodyShape { RigidBody: { } other } && !other.IsActive && other.MotionType != MotionType.Static)
+            {
+                other.SetActivationState(true);
+            }
+        }
+        wakeCandidates.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> wakeCandidates = new();
+
     private void RemoveBody(RigidBody b)
     {
         if (b.jbody is null) return;
@@ -367,6 +419,7 @@ public sealed class PhysicsWorld
             }
         }
         b.jbody.BeginCollide -= onBeginCollide;
+        WakeConnections(b.jbody);
         world!.Remove(b.jbody);
         b.jbody = null;
         if (b.hasBodyAncestor) nestedBodies--;
@@ -423,6 +476,7 @@ public sealed class PhysicsWorld
         c.staticBody = sb;
         c.stamp.Capture(c.Transform);
         statics.Add(c);
+        WakeSleepersIn(c.shape);
     }
 
     private void RemoveCollider(Collider c, bool notify)
@@ -446,6 +500,9 @@ public sealed class PhysicsWorld
             if (c.staticBody is not null)
             {
                 c.staticBody.BeginCollide -= onBeginCollide;
+                // What lies on a static collider does not count as joined to it: wake what is in its bounds.
+                WakeConnections(c.staticBody);
+                WakeSleepersIn(c.shape);
                 world!.Remove(c.staticBody);
                 c.staticBody = null;
                 statics.Remove(c);
@@ -592,6 +649,8 @@ public sealed class PhysicsWorld
         other.partners.Add(own);
         // Contacts the pair already has would keep pushing it apart.
         own.jbody.ClearContactCache();
+        own.WakeUp();
+        other.WakeUp();
     }
 
     private void RemoveConstraint(Joint j)
@@ -603,7 +662,13 @@ public sealed class PhysicsWorld
         }
         if (j.constraint is { } c)
         {
-            if (c.IsValid && world is not null) world.Remove(c);
+            if (c.IsValid && world is not null)
+            {
+                // A chain asleep on one side would hang from a joint that is gone.
+                c.Body1.SetActivationState(true);
+                c.Body2.SetActivationState(true);
+                world.Remove(c);
+            }
             j.constraint = null;
         }
         if (j.closeHelper is { } helper)
@@ -665,6 +730,7 @@ public sealed class PhysicsWorld
         try
         {
             PreStep(dt);
+            stepCount++;
             world.Step(dt, Multithreaded);
             PostStep();
             UpdateTriggers();
@@ -707,6 +773,7 @@ public sealed class PhysicsWorld
                 {
                     c.layerSeen = layer;
                     jb.ClearContactCache();
+                    b.WakeUp();
                 }
             }
 
@@ -773,12 +840,14 @@ public sealed class PhysicsWorld
                 sb.Orientation = q;
                 sb.Position = p;
                 c.stamp.Capture(c.Transform);
+                WakeSleepersIn(c.shape);
             }
             int layer = c.SceneObject.Layer;
             if (layer != c.layerSeen)
             {
                 c.layerSeen = layer;
                 sb.ClearContactCache();
+                WakeSleepersIn(c.shape);
             }
         }
     }
@@ -797,6 +866,7 @@ public sealed class PhysicsWorld
         var helper = w.CreateRigidBody();
         helper.MotionType = MotionType.Kinematic;
         helper.AffectedByGravity = false;
+        helper.DeactivationTime = TimeSpan.MaxValue;
         helper.Position = at;
         var c = w.CreateConstraint<BallSocket>(own.jbody!, helper);
         c.Initialize(at);
@@ -878,6 +948,12 @@ public sealed class PhysicsWorld
             var b = bodies[i];
             var jb = b.jbody!;
             ref var d = ref jb.Data;
+            // A sleeping body did not move; if something put it somewhere, that already wrote its pose.
+            if (!d.IsActive)
+            {
+                b.asleep = true;
+                continue;
+            }
             Vector3 p = d.Position;
             Quaternion q = d.Orientation;
             Vector3 v = d.Velocity;
@@ -906,10 +982,63 @@ public sealed class PhysicsWorld
 
             q = Quaternion.Normalize(q);
             Vector3 objPos = b.comOffset == Vector3.Zero ? p : p - Vector3.Transform(b.comOffset, q);
+            if (b.SleepsWhenStill) TrackStillness(b, objPos);
             if (objPos == b.lastPosition && q == b.lastRotation) continue;
             WriteTransform(b, objPos, q, nestedBodies == 0);
         }
         cachedParent = null;
+        if (stepCount % SleepCheckInterval == 0) PutStillGroupsToSleep();
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    private long stepCount;
+
+    /// <summary>Steps between two looks for groups that have been still long enough to sleep.</summary>
+    private const int SleepCheckInterval = 10;
+
+    private static readonly long SleepDelaySteps = (long)MathF.Ceiling(RigidBody.SleepDelay / GameClock.FixedStep);
+
+    /// <summary>A body that leaves the ball of <see cref="RigidBody.SleepDrift"/> round where it stayed starts anew from where it is.</summary>
+    private void TrackStillness(RigidBody b, Vector3 objPos)
+    {
+        // Woken, or new: stillness is counted afresh.
+        if (b.asleep || b.stillSince == long.MaxValue || Vector3.DistanceSquared(objPos, b.stillAnchor) > RigidBody.SleepDrift * RigidBody.SleepDrift)
+        {
+            b.asleep = false;
+            b.stillAnchor = objPos;
+            b.stillSince = stepCount;
+        }
+    }
+
+    /// <summary>
+    /// Puts to sleep every group of bodies (Jitter's island: bodies joined by joints or contacts) in
+    /// which every body may sleep and has been still for <see cref="RigidBody.SleepDelay"/>. Each group
+    /// is looked at once per check, from its first body in the world's order.
+    /// </summary>
+    private void PutStillGroupsToSleep()
+    {
+        long check = stepCount;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.SleepsWhenStill || b.asleep || b.sleepCheck == check || stepCount - b.stillSince < SleepDelaySteps) continue;
+            var island = b.jbody!.Island;
+            bool still = true;
+            foreach (var jb in island.Bodies)
+            {
+                if (jb.Tag is not RigidBody other || !other.SleepsWhenStill || other.asleep || stepCount - other.stillSince < SleepDelaySteps)
+                {
+                    still = false;
+                }
+                if (jb.Tag is RigidBody seen) seen.sleepCheck = check;
+            }
+            if (!still) continue;
+            world!.ForceSleepIsland(island);
+            foreach (var jb in island.Bodies)
+            {
+                if (jb.Tag is RigidBody slept) slept.asleep = true;
+            }
+        }
     }
 
     /// <summary>Puts a body's object at a world pose and remembers it as the pose the body wrote.</summary>
