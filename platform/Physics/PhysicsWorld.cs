@@ -37,6 +37,12 @@ public sealed class PhysicsWorld
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>
+    /// The layers a ray cast looks at when its caller names none in particular: every layer. Ray
+    /// casts never see trigger volumes, so nothing needs leaving out for them.
+    /// </summary>
+    public const int DefaultRaycastLayers = AllLayers;
+
     private readonly Scene scene;
     private World? world;
     private readonly LayerFilter filter;
