@@ -25,15 +25,21 @@ public abstract class Component : EngineObject
     public GameClock Clock => SceneObject.Scene.Engine.Time;
 
     internal bool Started { get; set; }
+
+    /// <summary>Its start threw: it stays switched off and hears nothing more (see <see cref="Scene"/>).</summary>
+    public bool StartFailed { get; internal set; }
     internal bool EnabledSelf => enabled;
 
-    /// <summary>Switches this component's per-frame and per-step work (and what it means for its kind).</summary>
+    /// <summary>
+    /// Switches this component's per-frame and per-step work (and what it means for its kind). A
+    /// component whose start failed cannot be switched on again.
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
         set
         {
-            if (enabled == value) return;
+            if (enabled == value || (value && StartFailed)) return;
             enabled = value;
             if (SceneObject is not null && SceneObject.ActiveInHierarchy) ActivationChanged(value);
         }

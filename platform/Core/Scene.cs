@@ -183,8 +183,27 @@ public sealed class Scene
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) { pendingStarts.Add(c); continue; }
                 c.Started = true;
-                ((IStart)c).Start();
+                StartOne(c);
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs one start. A start that throws stops that component alone: it is switched off for good
+    /// (no frames, steps, notices or delayed calls from then on) and logged once with its object's
+    /// path; the rest of the batch starts as if nothing had happened.
+    /// </summary>
+    private static void StartOne(Component c)
+    {
+        try
+        {
+            ((IStart)c).Start();
+        }
+        catch (Exception e)
+        {
+            c.StartFailed = true;
+            Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' failed to start and is switched off: {e.GetType().Name}: {e.Message}");
+            c.Enabled = false;
         }
     }
 
@@ -194,7 +213,7 @@ public sealed class Scene
         for (int i = 0; i < span; i++)
         {
             var c = physicsSteps.ComponentAt(i);
-            if (c.Started && c.IsActiveAndEnabled) targets[i].FixedUpdate();
+            if (c.Started && !c.StartFailed && c.IsActiveAndEnabled) targets[i].FixedUpdate();
         }
     }
 
@@ -204,7 +223,7 @@ public sealed class Scene
         for (int i = 0; i < span; i++)
         {
             var c = frameUpdates.ComponentAt(i);
-            if (c.Started && c.IsActiveAndEnabled) targets[i].Update();
+            if (c.Started && !c.StartFailed && c.IsActiveAndEnabled) targets[i].Update();
         }
     }
 
@@ -261,7 +280,7 @@ public sealed class Scene
             if (best < 0) return;
             var call = delayedCalls[best];
             delayedCalls.RemoveAt(best);
-            if (call.Target.IsDestroyed || call.Target.IsDestroyPending) continue;
+            if (call.Target.IsDestroyed || call.Target.IsDestroyPending || call.Target.StartFailed) continue;
             call.Call(call.Target);
         }
     }

@@ -1020,7 +1020,7 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = triggerReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             if (enter) r.OnTriggerEnter(other);
             else r.OnTriggerExit(other);
         }
@@ -1038,7 +1038,7 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = collisionReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             r.OnCollisionEnter(in collision);
         }
         collisionReceivers.Clear();

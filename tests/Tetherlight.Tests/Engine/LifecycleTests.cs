@@ -284,3 +284,60 @@ public class CallbacksWithoutStartTests
         Assert.Equal(2, c.Steps);
     }
 }
+
+/// <summary>A probe whose start throws, as a component with a broken scene reference would.</summary>
+public sealed class FailingProbe : Probe, ITriggerReceiver, IStart
+{
+    public int Notices;
+
+    void IStart.Start()
+    {
+        Starts++;
+        throw new InvalidOperationException("scene error: no body to hold");
+    }
+
+    public void OnTriggerEnter(Collider other) => Notices++;
+    public void OnTriggerExit(Collider other) => Notices++;
+}
+
+[Collection(Tetherlight.Tests.Vibration.LogSinkCollection.Name)]
+public class StartFailureTests
+{
+    [Fact]
+    public void A_start_that_throws_stops_only_its_component_and_is_logged_once_with_its_path()
+    {
+        using var log = new Tetherlight.Tests.Vibration.LogCapture();
+        var sink = (MemoryLogSink)Log.Sink;
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("test");
+        var before = new SceneObject("Before", scene).AddComponent<Probe>();
+        var parent = new SceneObject("Rig", scene);
+        var broken = new SceneObject("Broken", scene);
+        broken.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var failing = broken.AddComponent<FailingProbe>();
+        broken.AddComponent<BoxCollider>().IsTrigger = true;
+        var after = new SceneObject("After", scene).AddComponent<Probe>();
+        var visitor = new SceneObject("Visitor", scene);
+        visitor.AddComponent<RigidBody>().UseGravity = false;
+        visitor.AddComponent<SphereCollider>();
+        failing.Invoke(nameof(Probe.Later), 0.01f);
+
+        for (int i = 0; i < 5; i++) engine.RunFrame(0.02f);
+
+        Assert.Equal(1, before.Starts);
+        Assert.Equal(1, after.Starts);
+        Assert.Equal(5, after.Frames);
+        Assert.Equal(1, failing.Starts);
+        Assert.Equal(0, failing.Frames + failing.Steps + failing.Calls + failing.Notices);
+        Assert.False(failing.Enabled);
+        failing.Enabled = true;
+        engine.RunFrame(0.02f);
+        Assert.False(failing.Enabled);
+        Assert.Equal(0, failing.Frames);
+
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("FailingProbe on 'Rig/Broken'", line.Line);
+        Assert.Contains("no body to hold", line.Line);
+    }
+}

@@ -315,14 +315,16 @@ public class UiMenuTests
         AndroidBridge.Current = new RecordingAndroidBridge { ActivityRunning = false };
         try
         {
-            var ex = Assert.Throws<InvalidOperationException>(rig.Frame);
-            Assert.Equal("Vibrations constructor must be called after the Player is initialized", ex.Message);
-            Assert.NotNull(ex.InnerException);
+            // The facade's error stops the menu alone; the frame goes on and the error is logged.
+            rig.Frame();
         }
         finally
         {
             AndroidBridge.Current = before;
         }
+        var errors = ((MemoryLogSink)Log.Sink).Lines.Where(l => l.Level == LogLevel.Error).ToArray();
+        Assert.Contains("Vibrations constructor must be called after the Player is initialized", Assert.Single(errors).Line);
+        Assert.Contains("UiMenu on 'Menu'", errors[0].Line);
 
         Assert.False(rig["Touch"].IsOn);
         Assert.False(rig["Joystick"].IsOn);
