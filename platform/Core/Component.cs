@@ -133,6 +133,17 @@ public interface ITriggerReceiver
     void OnTriggerExit(Collider other);
 }
 
+/// <summary>
+/// For a trigger receiver that keeps count of the colliders inside its trigger: a collider that is
+/// destroyed while inside sends no leave notice (no notice ever names a destroyed collider), so the
+/// receiver is told its identity number instead, after the next physics step, to drop it from the
+/// count. Delivered like trigger notices, to components on the trigger's object.
+/// </summary>
+public interface ITriggerCountKeeper
+{
+    void OnTriggerColliderDestroyed(int colliderId);
+}
+
 /// <summary>Collision notices (the first contact of a pair), delivered like trigger notices.</summary>
 public interface ICollisionReceiver
 {
