@@ -29,6 +29,8 @@ public sealed class ScriptedInputDevice : IInputDevice
     private Vector2 pointer;
     private bool pointerDown;
     private bool releaseAfterTap;
+    private bool pointerPressed;
+    private readonly HashSet<Key> pressedKeys = new();
     private int next;
 
     private enum Kind
@@ -143,7 +145,10 @@ public sealed class ScriptedInputDevice : IInputDevice
             var e = events[next++];
             switch (e.Kind)
             {
-                case Kind.KeyDown: keys.Add(e.Key); break;
+                case Kind.KeyDown:
+                    keys.Add(e.Key);
+                    pressedKeys.Add(e.Key);
+                    break;
                 case Kind.KeyUp: keys.Remove(e.Key); break;
                 case Kind.PadDown: buttons.Add(e.Button); break;
                 case Kind.PadUp: buttons.Remove(e.Button); break;
@@ -156,6 +161,7 @@ public sealed class ScriptedInputDevice : IInputDevice
                 case Kind.PointerDown:
                     pointer = ToScreen(e.Value);
                     pointerDown = true;
+                    pointerPressed = true;
                     break;
                 case Kind.PointerMove: pointer = ToScreen(e.Value); break;
                 case Kind.PointerUp: pointerDown = false; break;
@@ -163,6 +169,11 @@ public sealed class ScriptedInputDevice : IInputDevice
             if (releaseAfterTap) break; // a tap holds the pointer for exactly one frame
         }
         foreach (var k in keys) frame.KeysHeld.Add(k);
+        // A key or the pointer put down and up again at the same moment still counts as a press.
+        foreach (var k in pressedKeys) frame.KeysPressed.Add(k);
+        pressedKeys.Clear();
+        frame.MouseLeftPressed |= pointerPressed;
+        pointerPressed = false;
         foreach (var b in buttons) frame.PadButtonsHeld.Add(b);
         if (stick != Vector2.Zero)
         {
