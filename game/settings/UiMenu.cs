@@ -10,7 +10,13 @@ namespace Tetherlight;
 /// The toggles notify their bound handlers on every change, also when Start sets them from the
 /// store; a handler that runs then stores the value just read. The sound and music toggles are
 /// mute switches: on means silent.
+///
+/// While the panel is open the game is paused: the world stands still and nothing steers the
+/// creature (steering runs only in the world's frames); the keyboard and gamepad move the panel's
+/// highlight. Closing it resumes exactly where the world stopped. The menu's own frame work goes on
+/// while paused, or nothing could close it again.
 /// </summary>
+[RunWhilePaused]
 public sealed class UiMenu : Component, IStart, IFrameUpdate
 {
     /// <summary>Mixer value of a muted channel, decibels.</summary>
@@ -86,6 +92,7 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         UpdateMusic();
         vibrations.IsOn = save.AreVibrationsEnabled();
         started = true;
+        Engine.Paused = menu.ActiveSelf;
     }
 
     public void Update()
@@ -93,9 +100,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         var input = Engine.Input;
         if (input.GetButtonDown(StaticVault.CancelAction) || input.Virtual.GetButtonDown(StaticVault.CancelAction))
         {
-            menu.SetActive(!menu.ActiveSelf);
+            ShowMenu(!menu.ActiveSelf);
         }
     }
+
+    /// <summary>True while the panel is open (and the game paused).</summary>
+    public bool IsOpen => menu.ActiveSelf;
 
     /// <summary>Bound to changes of the input toggles.</summary>
     public void SetInput()
@@ -139,7 +149,13 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// Bound to the panel's resume button: players with a mouse or a finger need a visible way back
     /// to the game besides "Cancel".
     /// </summary>
-    public void CloseMenu() => menu.SetActive(false);
+    public void CloseMenu() => ShowMenu(false);
+
+    private void ShowMenu(bool open)
+    {
+        menu.SetActive(open);
+        Engine.Paused = open;
+    }
 
     protected override void OnDestroyed()
     {

@@ -38,9 +38,11 @@ public sealed class SoftwareMixer
     /// <summary>
     /// Overwrites output (interleaved stereo, output.Length / 2 frames) with the scene's sources as
     /// they sound from offsetSeconds after their current model state on. Only the gain-glide state
-    /// of the sources changes.
+    /// of the sources changes. Sources of the groups in heldGroups (a bit per group index) are held:
+    /// their gain glides to silence over the block and stays there until they are rendered normally
+    /// again, when it glides back up.
     /// </summary>
-    public void Render(Scene scene, Span<float> output, double offsetSeconds = 0)
+    public void Render(Scene scene, Span<float> output, double offsetSeconds = 0, int heldGroups = 0)
     {
         output.Clear();
         int frames = output.Length / OutputChannels;
@@ -63,7 +65,7 @@ public sealed class SoftwareMixer
             bool main = s.Clip is not null && (s.IsPlayingClip || s.IsWaitingToStart);
             if (!main && shots.Count == 0) continue;
 
-            float gain = parameters.GroupGain(s.GroupIndex) * s.Volume;
+            float gain = (heldGroups & (1 << s.GroupIndex)) != 0 ? 0f : parameters.GroupGain(s.GroupIndex) * s.Volume;
             float left = gain, rightGain = gain;
             if (hasListener) Place(s, listener, right, ref left, ref rightGain);
             float pitch = s.Pitch;

@@ -167,6 +167,15 @@ public sealed class StartOrderAttribute(int order) : Attribute
 }
 
 /// <summary>
+/// The component's frame callbacks go on while the game is paused (<see cref="Engine.Paused"/>): the
+/// pause menu itself, and what only follows the window (not the world).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunWhilePausedAttribute : Attribute
+{
+}
+
+/// <summary>
 /// Orders the frame and physics-step callbacks between component types: lower values run first.
 /// Without the attribute the order is 0; ties keep the order in which components were added.
 /// </summary>

@@ -57,7 +57,11 @@ public sealed class GameClock
     /// <summary>Game time of the latest physics step.</summary>
     public float FixedTime => (float)fixedTime;
 
-    /// <summary>Unscaled time at the start of the frame (the game never scales time, so it tracks game time).</summary>
+    /// <summary>
+    /// Unscaled time at the start of the frame. The game never scales time, so it tracks game time,
+    /// and like game time it stands still while the game is paused: what it times (a door's start
+    /// sound, say) waits with the world.
+    /// </summary>
     public float UnscaledTime => (float)unscaledTime;
 
     /// <summary>Real time since start-up; simulated by the headless runner.</summary>

@@ -47,6 +47,8 @@ public sealed class UiSystem
     private readonly List<Component> pendingResize = new();
     private Component? captured;
     private Vector2 lastPointer;
+    // The pointer (−1 the mouse, else a finger id) whose press this frame landed on the interface, or null.
+    private int? pressOnUi;
 
     internal UiSystem(Engine engine)
     {
@@ -62,9 +64,15 @@ public sealed class UiSystem
     /// <summary>What the last layout draws, in drawing order.</summary>
     internal IReadOnlyList<UiDrawItem> DrawItems => draws;
 
-    /// <summary>Whether the mouse pointer (pointerId −1) or the finger with that id is over a raycast target.</summary>
+    /// <summary>
+    /// Whether the mouse pointer (pointerId −1) or the finger with that id is over a raycast target.
+    /// A press that landed on the interface in this frame counts as over it for the rest of the
+    /// frame, even if what it pressed has gone (the menu's resume button hides the menu): the click
+    /// that closes the menu must not also steer.
+    /// </summary>
     public bool IsPointerOverUi(int pointerId = -1)
     {
+        if (pressOnUi == pointerId) return true;
         var input = engine.Input;
         if (pointerId < 0) return IsOverUi(input.MousePosition);
         for (int i = 0; i < input.TouchCount; i++)
@@ -255,18 +263,22 @@ public sealed class UiSystem
         var input = engine.Input;
         Vector2 position;
         bool down, held;
+        int pointerId;
+        pressOnUi = null;
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
             position = t.Position;
             down = t.Phase == TouchPhase.Began;
             held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            pointerId = t.FingerId;
         }
         else
         {
             position = input.MousePosition;
             down = input.GetMouseButtonDown(0);
             held = input.GetMouseButton(0);
+            pointerId = -1;
         }
 
         if (captured is not null)
@@ -292,6 +304,7 @@ public sealed class UiSystem
         Focused = null;
         var hit = Raycast(position);
         if (hit is null) return;
+        pressOnUi = pointerId;
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
@@ -344,7 +357,9 @@ public sealed class UiSystem
         if (current >= 0)
         {
             FocusedRect = selectables[current].Rect;
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(GamepadButton.South))
+            // Alt+Enter belongs to the window (full screen), not to the focused control.
+            bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+            if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(GamepadButton.South))
             {
                 switch (selectables[current].Control)
                 {

@@ -341,3 +341,61 @@ public class StartFailureTests
         Assert.Contains("no body to hold", line.Line);
     }
 }
+
+[RunWhilePaused]
+public sealed class PausedProbe : Probe
+{
+}
+
+[Collection("Journal")]
+public class PauseContractTests
+{
+    [Fact]
+    public void While_paused_only_marked_frame_work_runs_and_only_the_music_plays_on()
+    {
+        Probe.Journal.Clear();
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("pause");
+        var world = new SceneObject("World", scene).AddComponent<Probe>();
+        var menu = new SceneObject("Menu", scene).AddComponent<PausedProbe>();
+        var clip = new AudioClip("tone", new float[1000], 100);
+        AudioSource Source(string group)
+        {
+            var s = new SceneObject(group, scene).AddComponent<AudioSource>();
+            s.OutputGroup = group;
+            s.Clip = clip;
+            s.Loop = true;
+            s.Play();
+            return s;
+        }
+        var music = Source("Music");
+        var sfx = Source("Sfx");
+        world.Invoke(nameof(Probe.Later), 0.05f);
+        engine.RunFrame(0.02f);
+
+        engine.Paused = true;
+        float time = engine.Time.TimeSinceStart, sfxAt = sfx.Time, musicAt = music.Time;
+        long steps = engine.Time.PhysicsStepCount;
+        for (int i = 0; i < 10; i++) engine.RunFrame(0.02f);
+
+        Assert.Equal(1, world.Frames);
+        Assert.Equal(11, menu.Frames);
+        Assert.Equal(steps, engine.Time.PhysicsStepCount);
+        Assert.Equal(time, engine.Time.TimeSinceStart);
+        Assert.Equal(0f, engine.Time.FrameDuration);
+        Assert.Equal(0, world.Calls);
+        Assert.Equal(sfxAt, sfx.Time);
+        Assert.Equal(musicAt + 0.2f, music.Time, 4);
+
+        engine.Paused = false;
+        for (int i = 0; i < 3; i++) engine.RunFrame(0.02f);
+        Assert.Equal(4, world.Frames);
+        Assert.Equal(1, world.Calls);
+        Assert.Equal(sfxAt + 0.06f, sfx.Time, 4);
+
+        // A new scene starts unpaused.
+        engine.Paused = true;
+        engine.NewScene("next");
+        Assert.False(engine.Paused);
+    }
+}
