@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> scratchComponents = new();
     private readonly Dictionary<Type, object> registries = new();
+    private readonly List<Texture> textures = new();
     private long sequence;
 
     public Scene(Engine engine, string name)
@@ -62,6 +63,15 @@ public sealed class Scene
             registries[typeof(T)] = set;
         }
         return (ComponentSet<T>)set;
+    }
+
+    /// <summary>The textures the scene's files name (the window uploads them when the scene becomes active).</summary>
+    public IReadOnlyList<Texture> Textures => textures;
+
+    /// <summary>Records a texture the scene uses; a texture already recorded is not added twice.</summary>
+    public void AddTexture(Texture texture)
+    {
+        if (!textures.Contains(texture)) textures.Add(texture);
     }
 
     /// <summary>Number of live scene objects (for summaries and leak checks).</summary>
@@ -120,6 +130,31 @@ public sealed class Scene
         foreach (var r in roots)
         {
             if (!r.IsDestroyed) r.GetComponentsInChildren(results, includeInactive: true);
+        }
+    }
+
+    /// <summary>
+    /// The box around every collider and mesh renderer of the scene, active or not: the level's
+    /// extent. Null for a scene that has neither. Walks the whole scene: for loading, not per frame.
+    /// </summary>
+    public Bounds? ComputeExtent()
+    {
+        Bounds? extent = null;
+        var colliders = new List<Collider>();
+        FindComponents(colliders);
+        foreach (var c in colliders) extent = Include(extent, c.Bounds);
+        var renderers = new List<MeshRenderer>();
+        FindComponents(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is not null) extent = Include(extent, r.Bounds);
+        }
+        return extent;
+
+        static Bounds? Include(Bounds? extent, Bounds b)
+        {
+            if (!b.Center.IsFinite() || !b.Extents.IsFinite()) return extent;
+            return extent is { } e ? e.Encapsulate(b) : b;
         }
     }
 
@@ -298,8 +333,11 @@ public sealed class Scene
         static void MarkPending(SceneObject o)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Components) c.IsDestroyPending = true;
-            foreach (var child in o.Transform.ChildList) MarkPending(child.SceneObject);
+            // Index loops: a foreach over the component list would box its enumerator on every destroy.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].IsDestroyPending = true;
+            var children = o.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
         }
     }
 

@@ -228,4 +228,30 @@ public class SceneTemplateInstanceTests
         Assert.True(scene.Find("North")!.ActiveSelf);
         Assert.False(scene.Find("South")!.ActiveSelf);
     }
+
+    [Theory]
+    // the template's cards, the placing entry's override → file, object path and field of the message
+    [InlineData("""[ { "title": { "ref": "Card" }, "seconds": "long" } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].seconds")]
+    [InlineData("""[ { "title": { "ref": "Nope" } } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].title")]
+    [InlineData("""[ { "secs": 1 } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].secs")]
+    [InlineData("[]", """{ "path": "Holder", "type": "LoaderProbe", "cards": [ { "seconds": 99 } ] }""", "scenes/placed.json", "Level/Ending/Holder", "LoaderProbe.cards[0].seconds")]
+    public void AFaultInAPlacedTemplateIsReportedWhereItIsWritten(string cards, string overrides, string file, string objectPath, string field)
+    {
+        using var assets = new Storage.TempFolder();
+        Directory.CreateDirectory(Path.Combine(assets.Path, "templates"));
+        Directory.CreateDirectory(Path.Combine(assets.Path, "scenes"));
+        File.WriteAllText(Path.Combine(assets.Path, "templates", "cards.json"), $$"""
+        { "templates": { "Cards": { "name": "Cards", "children": [
+            { "name": "Holder", "components": [ { "type": "LoaderProbe", "cards": {{cards}} } ], "children": [ { "name": "Card" } ] } ] } } }
+        """);
+        File.WriteAllText(Path.Combine(assets.Path, "scenes", "placed.json"), $$"""
+        { "include": ["templates/cards.json"],
+          "objects": [ { "name": "Level", "children": [ { "template": "Cards", "name": "Ending", "overrides": [ {{(overrides == "{}" ? "" : overrides)}} ] } ] } ] }
+        """);
+
+        var e = Assert.Throws<SceneLoadException>(() => new SceneLoader(assets.Path).Load(new PlatformEngine(), "placed"));
+        Assert.EndsWith(file, e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+    }
 }
