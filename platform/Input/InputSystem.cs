@@ -132,6 +132,9 @@ public sealed class InputSystem
 
     public VirtualInput Virtual { get; } = new();
 
+    /// <summary>A finger has touched the screen since the engine started: the game runs on a touch screen.</summary>
+    public bool TouchSeen { get; private set; }
+
     /// <summary>Adds a device; every device's report is merged into one frame.</summary>
     public void AddDevice(IInputDevice device) => devices.Add(device);
 
@@ -151,6 +154,7 @@ public sealed class InputSystem
         // reads keys or the pointer misses it.
         foreach (var k in current.KeysPressed) current.KeysHeld.Add(k);
         current.MouseLeftHeld |= current.MouseLeftPressed;
+        TouchSeen |= current.Touches.Count > 0;
         Virtual.BeginFrame();
     }
 

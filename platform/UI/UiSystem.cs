@@ -284,8 +284,9 @@ public sealed class UiSystem
         if (captured is not null)
         {
             var handler = (IUiPointerHandler)captured;
-            if (captured.IsDestroyed)
+            if (!captured.IsActiveAndEnabled)
             {
+                // Switched off or gone while held: it has let go by itself.
                 captured = null;
             }
             else if (!held || down)
