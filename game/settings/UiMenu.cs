@@ -3,8 +3,8 @@ using Tetherlight.Platform;
 namespace Tetherlight;
 
 /// <summary>
-/// The settings panel: steering mode, sound and music mutes, vibrations, quit. "Cancel" shows and
-/// hides the panel. Every choice goes to the preference store at once and is restored when the
+/// The settings panel: steering mode, sound and music mutes and volumes, vibrations, quit. "Cancel"
+/// shows and hides the panel. Every choice goes to the preference store at once and is restored when the
 /// scene starts; the toggles then hold the state and the store mirrors it.
 ///
 /// The toggles notify their bound handlers on every change, also when Start sets them from the
@@ -49,6 +49,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// <summary>On: music muted.</summary>
     public UiToggle music = null!;
 
+    /// <summary>The music's volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? musicVolume;
+
+    /// <summary>The sound effects' volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? soundVolume;
+
     /// <summary>The panel that "Cancel" shows and hides; the menu itself must sit outside it, or it could not reopen it.</summary>
     public SceneObject menu = null!;
 
@@ -88,6 +94,8 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         UpdateInputLayers();
         sounds.IsOn = !save.AreSoundsEnabled();
         music.IsOn = !save.IsMusicEnabled();
+        musicVolume?.SetValueWithoutNotify(save.MusicVolume());
+        soundVolume?.SetValueWithoutNotify(save.SoundVolume());
         UpdateSounds();
         UpdateMusic();
         vibrations.IsOn = save.AreVibrationsEnabled();
@@ -129,6 +137,22 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         SaveSystem.Instance().SetMusic(!music.IsOn);
         UpdateMusic();
         ManageToggleBackVisibility(music);
+    }
+
+    /// <summary>Bound to changes of <see cref="musicVolume"/>.</summary>
+    public void SetMusicVolume()
+    {
+        if (musicVolume is null) return;
+        SaveSystem.Instance().SetMusicVolume(musicVolume.Value);
+        UpdateMusic();
+    }
+
+    /// <summary>Bound to changes of <see cref="soundVolume"/>.</summary>
+    public void SetSoundVolume()
+    {
+        if (soundVolume is null) return;
+        SaveSystem.Instance().SetSoundVolume(soundVolume.Value);
+        UpdateSounds();
     }
 
     /// <summary>
@@ -178,9 +202,21 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         }
     }
 
-    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : AudibleDb);
+    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : VolumeDb(soundVolume));
 
-    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : AudibleDb);
+    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : VolumeDb(musicVolume));
+
+    /// <summary>
+    /// A slider's level in decibels: the amplitude follows the square of the slider, which the ear
+    /// hears as an even slope (half-way is −12 dB); the bottom of the slider is silence, full is 0 dB.
+    /// Without a slider the channel plays at full volume.
+    /// </summary>
+    internal static float VolumeDb(UiSlider? slider)
+    {
+        if (slider is null) return AudibleDb;
+        float v = slider.Value;
+        return v <= 0.01f ? MutedDb : MathF.Max(MutedDb, 40f * MathF.Log10(v));
+    }
 
     // The background hides while the toggle is on.
     private static void ManageToggleBackVisibility(UiToggle t)

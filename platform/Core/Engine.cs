@@ -151,7 +151,7 @@ public sealed class Engine
         RealFrameDuration = frameDuration;
         bool paused = Paused;
         float gameDuration = paused ? 0f : frameDuration;
-        Time.BeginFrame(gameDuration);
+        Time.BeginFrame(gameDuration, frameDuration);
         PostStoreProblems();
         var scene = Scene;
 

@@ -6,7 +6,8 @@ namespace Tetherlight.Platform;
 /// <summary>
 /// Timed inputs fed as if a player gave them: keys held and released, gamepad buttons and stick,
 /// pointer (mouse or finger) presses, moves and releases, taps. Tests and bug reports use it, in the
-/// window or headless. One event per line, times in seconds of game time from the start:
+/// window or headless. One event per line, times in seconds from the start (run time: the seconds of
+/// frames run, which go on while the game is paused):
 /// <code>
 /// # comment
 /// 0.5  key W down
@@ -139,7 +140,8 @@ public sealed class ScriptedInputDevice : IInputDevice
             pointerDown = false;
             releaseAfterTap = false;
         }
-        double now = clock.TimeSinceStartDouble + 1e-9;
+        // Run time, not game time: a script goes on while the menu it opened pauses the game.
+        double now = clock.RunTime + 1e-9;
         while (next < events.Count && events[next].Time <= now)
         {
             var e = events[next++];

@@ -227,6 +227,9 @@ public sealed class UiSystem
                 case UiToggle t when reachable && t.IsActiveAndEnabled && t.Interactable:
                     selectables.Add(new Selectable(t, ownRect ? rect : ControlRect(t.TargetGraphic, rect)));
                     break;
+                case UiSlider slider when reachable && slider.IsActiveAndEnabled && slider.Interactable:
+                    selectables.Add(new Selectable(slider, ownRect ? rect : ControlRect(slider.Track?.GetComponent<UiGraphic>(), rect)));
+                    break;
                 case UiButton btn when reachable && btn.IsActiveAndEnabled && btn.Interactable && btn.Navigable:
                     selectables.Add(new Selectable(btn, ownRect ? rect : ControlRect(btn.TargetGraphic, rect)));
                     break;
@@ -348,6 +351,13 @@ public sealed class UiSystem
         else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(GamepadButton.DpadDown)) direction = -Vector2.UnitY;
         else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(GamepadButton.DpadLeft)) direction = -Vector2.UnitX;
         else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(GamepadButton.DpadRight)) direction = Vector2.UnitX;
+
+        // Left and right move a focused slider's value; up and down still move the focus.
+        if (direction.X != 0f && current >= 0 && selectables[current].Control is UiSlider focusedSlider)
+        {
+            focusedSlider.Step(direction.X > 0f ? 1 : -1);
+            direction = Vector2.Zero;
+        }
 
         if (direction != Vector2.Zero)
         {

@@ -159,7 +159,7 @@ public sealed class WindowRunner
             long drawEnd = GC.GetAllocatedBytesForCurrentThread();
             double workEnd = clock.Elapsed.TotalSeconds;
 
-            bool shoot = options.ScreenshotPath is not null && engine.Time.TimeSinceStartDouble >= options.ScreenshotSeconds - 1e-9;
+            bool shoot = options.ScreenshotPath is not null && engine.Time.RunTime >= options.ScreenshotSeconds - 1e-9;
             if (shoot) SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
 
@@ -173,7 +173,7 @@ public sealed class WindowRunner
                 measuredFrames++;
             }
             if (shoot) return 0;
-            if (options.ExitAfterSeconds is { } exitAfter && engine.Time.TimeSinceStartDouble >= exitAfter) return 0;
+            if (options.ExitAfterSeconds is { } exitAfter && engine.Time.RunTime >= exitAfter) return 0;
         }
         return 0;
     }
