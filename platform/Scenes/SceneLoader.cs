@@ -537,7 +537,11 @@ public sealed class SceneLoader
         // scene renames the placed copy.
         private readonly Dictionary<SceneObject, string> templateRootNames = new(ReferenceEqualityComparer.Instance);
 
-        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null)
+        /// <summary>
+        /// Builds an object of the data with its children. templateRoot marks the data as a
+        /// template's own root, whose copy is the root that absolute paths inside it start from.
+        /// </summary>
+        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null, bool templateRoot = false)
         {
             if (o.ValueKind != JsonValueKind.Object) throw file.Error(parentPath, null, "an object must be a JSON object");
             if (o.TryGetProperty("template", out var tplName))
@@ -558,7 +562,7 @@ public sealed class SceneLoader
             {
                 obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
             }
-            if (instanceRoot is null && template is not null)
+            if (instanceRoot is null && (template is not null || templateRoot))
             {
                 instanceRoot = obj;
                 templateRootNames[obj] = name;
@@ -586,7 +590,10 @@ public sealed class SceneLoader
             SceneObject obj;
             try
             {
-                obj = Create(data, parent, parentPath, null);
+                // The copy is an instance of its own, as when the template is instantiated at run
+                // time: absolute paths in its data, and in the overrides of templates placed inside
+                // it, start at this copy's root.
+                obj = Create(data, parent, parentPath, null, templateRoot: true);
             }
             catch (SceneLoadException e) when (!relabeled.Contains(e))
             {
@@ -594,10 +601,6 @@ public sealed class SceneLoader
             }
             while (pendingSources.Count < pending.Count) pendingSources.Add(null);
             for (int i = firstPending; i < pending.Count; i++) pendingSources[i] ??= new PlacedTemplate(tpl.File, parentPath);
-            // Create with a null instance root made this object the root only inside templates;
-            // mark the whole copy as one instance.
-            MarkInstance(obj, obj);
-            templateRootNames[obj] = obj.Name;
             var path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
             if (parent is not null && data.TryGetProperty("active", out _)) obj.SetActive(ReadActive(file, data, path));
             ApplySettings(obj, o, path, parent is not null, allowOverrides: true);
@@ -628,12 +631,6 @@ public sealed class SceneLoader
                 }
             }
             return obj;
-        }
-
-        private void MarkInstance(SceneObject o, SceneObject root)
-        {
-            instanceRoots[o] = root;
-            foreach (var c in o.Transform.ChildList) MarkInstance(c.SceneObject, root);
         }
 
         private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)

@@ -229,6 +229,25 @@ public class SceneTemplateInstanceTests
         Assert.False(scene.Find("South")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_template_inside_a_placed_template_resolves_its_overrides_from_the_outer_copy_as_at_run_time()
+    {
+        var loader = new SceneLoader(Path.GetTempPath());
+        var engine = new PlatformEngine();
+        var scene = loader.LoadText(engine, "inline", """
+        {
+          "templates": {
+            "Inner": { "name": "Inner", "components": [ { "type": "LoaderProbe" } ] },
+            "Kit": { "name": "Kit", "children": [
+              { "name": "Card" },
+              { "template": "Inner", "overrides": [ { "path": ".", "type": "LoaderProbe", "target": { "ref": "/Kit/Card" } } ] } ] }
+          },
+          "objects": [ { "name": "Level", "children": [ { "template": "Kit", "name": "Placed" } ] } ]
+        }
+        """, "inline.json");
+        Assert.Same(scene.Find("Level/Placed/Card"), scene.Find("Level/Placed/Inner")!.GetComponent<LoaderProbe>()!.target);
+    }
+
     [Theory]
     // the template's cards, the placing entry's override → file, object path and field of the message
     [InlineData("""[ { "title": { "ref": "Card" }, "seconds": "long" } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].seconds")]

@@ -47,7 +47,7 @@ public sealed class StationsDemoTests
 
         Assert.True(done, $"the creature took {taken.Count} ropes");
         Assert.Equal(stations, taken);
-        Assert.Equal([15 * 4 + 10f, 17 * 4 + 10f, lastSegments * 4 + 10f], massAtHandout);
+        Assert.Equal([10 * 4 + 10f, 12 * 4 + 10f, lastSegments * 4 + 10f], massAtHandout);
         Assert.False(creature.isWaitingForChainSwitch);
         // Three handed out; the first may already be back in its well and removed.
         Assert.Equal(ropesBefore + 3 - (firstRope.Exists() ? 0 : 1), DebugPanel.ropesCount);
