@@ -115,6 +115,16 @@ public sealed class WorldLayoutTests
     }
 
     [Fact]
+    public void The_world_s_labyrinth_is_the_bake_of_its_description()
+    {
+        App.GameHost.RegisterGame();
+        var maze = MazeDescription.Load(Path.Combine(TestAssets.Directory, "mazes", "world.json"), TestAssets.Directory);
+        var result = MazeBaker.Bake(maze);
+        Assert.Equal(File.ReadAllText(Path.Combine(TestAssets.Directory, "scenes", "maze-world.json")), result.Text);
+        Assert.Empty(result.Warnings);
+    }
+
+    [Fact]
     public void The_world_holds_what_the_journey_needs()
     {
         var scene = LoadWorld();
