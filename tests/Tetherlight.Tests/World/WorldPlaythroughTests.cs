@@ -37,4 +37,28 @@ public sealed class WorldPlaythroughTests
         var creature = again.Scene.Find("Level/WorldPlay/Game/CreatureRig/Creature")!.Transform.Position;
         Assert.InRange(System.Numerics.Vector2.Distance(walk.ToLevel(creature), second.At), 0, 1f);
     }
+
+    [Fact]
+    public void From_the_last_station_the_creature_walks_off_the_ledge_the_ending_plays_and_a_new_game_begins_at_the_start()
+    {
+        var walk = WorldWalk.Load();
+        var store = PreferenceStore.InMemory();
+        var end = walk.Warps.Single(w => w.Name == "End").World;
+        store.SetString(StaticVault.PositionKey, SaveFormat.FormatPosition(end.X, 0, end.Y));
+        var engine = TestAssets.Engine(store);
+        engine.LoadSceneNow("world");
+        var first = engine.Scene;
+        var walker = new WorldWalker(walk, first);
+        walker.SkipTo(walk.Stations.Length - 1);
+        engine.Input.AddDevice(walker);
+        var runner = new HeadlessRunner(engine);
+
+        Assert.True(runner.RunUntil(() => !ReferenceEquals(engine.Scene, first), 120), walker.Where);
+
+        Assert.Equal("", store.GetString(StaticVault.PositionKey));
+        engine.RunFrame(1f / 60f);
+        var creature = engine.Scene.Find("Level/WorldPlay/Game/CreatureRig/Creature")!.GetComponent<Character>()!;
+        Assert.InRange(System.Numerics.Vector2.Distance(walk.ToLevel(creature.Transform.Position), walk.Start), 0, 1f);
+        Assert.Null(creature.currentRope);
+    }
 }

@@ -77,6 +77,9 @@ internal sealed class WorldWalker : IInputDevice
         creature = scene.Find("Level/WorldPlay/Game/CreatureRig/Creature")!.GetComponent<Character>()!;
     }
 
+    /// <summary>Starts the walk at a later station, as after a warp there.</summary>
+    public void SkipTo(int index) => station = index;
+
     /// <summary>Stations whose rope the creature has taken, in order.</summary>
     public int StationsTaken => station;
 
