@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -31,6 +32,7 @@ public sealed class WayIndicator : Component
     public bool coloredFire;
 
     /// <summary>The creature whose flag this indicator sets.</summary>
+    [Required]
     public Character player = null!;
 
     /// <summary>On the way: shows <see cref="State.Allow"/> and turns the marker upright by at most 150° a second.</summary>
