@@ -23,6 +23,7 @@ public sealed class NavigationRange : Component, IFrameUpdate
     public NavMeshAgent nav = null!;
 
     /// <summary>Allowed horizontal distance from the centre, scene units.</summary>
+    [Range(0f, float.MaxValue)]
     public float radius = 2f;
 
     public void Update()

@@ -41,23 +41,14 @@ public class SceneFuzzTests
         int tried = 0, crashed = 0;
         var loader = new SceneLoader(assets.Path);
         App.GameHost.RegisterGame();
-        var sink = Log.Sink;
-        Log.Sink = new QuietSink();
-        try
+        foreach (var v in SceneMutator.Variants(original, stride))
         {
-            foreach (var v in SceneMutator.Variants(original, stride))
-            {
-                tried++;
-                File.WriteAllText(target, v.Json);
-                var failure = TryVariant(loader, scene);
-                if (failure is null) continue;
-                crashed++;
-                crashes.Append(file).Append(' ').Append(v.Where).Append(" = ").Append(v.Replacement).Append(": ").AppendLine(failure);
-            }
-        }
-        finally
-        {
-            Log.Sink = sink;
+            tried++;
+            File.WriteAllText(target, v.Json);
+            var failure = TryVariant(loader, scene);
+            if (failure is null) continue;
+            crashed++;
+            crashes.Append(file).Append(' ').Append(v.Where).Append(" = ").Append(v.Replacement).Append(": ").AppendLine(failure);
         }
         if (Environment.GetEnvironmentVariable("TETHERLIGHT_SCENE_FUZZ_REPORT") is { Length: > 0 } report)
         {
@@ -130,13 +121,6 @@ public class SceneFuzzTests
                 if (n % d == 0) { prime = false; break; }
             }
             if (prime) return n;
-        }
-    }
-
-    private sealed class QuietSink : ILogSink
-    {
-        public void Write(LogLevel level, string line)
-        {
         }
     }
 }
