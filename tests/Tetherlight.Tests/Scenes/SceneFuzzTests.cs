@@ -8,35 +8,51 @@ namespace Tetherlight.Tests.Scenes;
 /// <summary>
 /// Malformed variants of the shipped files (see <see cref="SceneMutator"/>) load into a scene that
 /// runs, or stop with one <see cref="SceneLoadException"/>; nothing else may escape, at load or in
-/// the first frames. The suite runs a sample of each file; set TETHERLIGHT_SCENE_FUZZ=all to try
-/// every variant (a few minutes), with TETHERLIGHT_SCENE_FUZZ_REPORT naming a file for the findings.
+/// the first frames. The suite runs a sample of about 40 variants of each file. To hunt further,
+/// set TETHERLIGHT_SCENE_FUZZ to "all" (every variant: tens of minutes) or to a number of variants
+/// per file, which also adds the slice; TETHERLIGHT_SCENE_FUZZ_REPORT names a file for the findings.
 /// </summary>
 [Collection(GameSingletonsCollection.Name)]
 public class SceneFuzzTests
 {
+    private const int SampleSize = 40;
+
+    private static readonly string? Hunt = Environment.GetEnvironmentVariable("TETHERLIGHT_SCENE_FUZZ");
+
     // The file that is mutated, and the scene that reads it.
-    public static TheoryData<string, string> Files => new()
+    public static TheoryData<string, string> Files
     {
-        { "scenes/rope-demo.json", "rope-demo" },
-        { "scenes/puzzle-demo.json", "puzzle-demo" },
-        { "scenes/creature-demo.json", "creature-demo" },
-        { "scenes/stations-demo.json", "stations-demo" },
-        { "templates/rope.json", "rope-demo" },
-        { "templates/creature.json", "creature-demo" },
-        { "templates/station.json", "stations-demo" },
-    };
+        get
+        {
+            var files = new TheoryData<string, string>
+            {
+                { "scenes/rope-demo.json", "rope-demo" },
+                { "scenes/puzzle-demo.json", "puzzle-demo" },
+                { "scenes/creature-demo.json", "creature-demo" },
+                { "scenes/stations-demo.json", "stations-demo" },
+                { "templates/rope.json", "rope-demo" },
+                { "templates/creature.json", "creature-demo" },
+                { "templates/station.json", "stations-demo" },
+            };
+            // The slice holds nothing the demos lack, but is large: only a hunt goes through it.
+            if (Hunt is not null) files.Add("scenes/slice.json", "slice");
+            return files;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Files))]
     public void MalformedVariantsLoadOrFailWithOneSceneError(string file, string scene)
     {
-        bool all = Environment.GetEnvironmentVariable("TETHERLIGHT_SCENE_FUZZ") == "all";
+        int wanted = Hunt == "all" ? int.MaxValue : int.TryParse(Hunt, out int n) && n > 0 ? n : SampleSize;
         using var assets = new TempFolder();
         CopyAssets(TestAssets.Directory, assets.Path);
         var target = Path.Combine(assets.Path, file);
         var original = File.ReadAllText(target);
-        // A prime stride spreads a sample of about 40 variants over the whole file.
-        int stride = all ? 1 : NextPrime(SceneMutator.CountValues(original) * SceneMutator.Replacements.Length / 40);
+        // A prime stride spreads the sample over the whole file and over the kinds of replacement.
+        long total = (long)SceneMutator.CountValues(original) * SceneMutator.Replacements.Length;
+        int stride = wanted >= total ? 1 : NextPrime((int)(total / wanted));
+        while (stride > 1 && stride % SceneMutator.Replacements.Length == 0) stride = NextPrime(stride + 1);
         var crashes = new StringBuilder();
         int tried = 0, crashed = 0;
         var loader = new SceneLoader(assets.Path);
