@@ -37,11 +37,12 @@ public static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
+        var dev = new Option<bool>("--dev") { Description = "Developer mode: warp and resolution buttons, F5 to F9 warps; holding Space deletes the saved game" };
 
         var root = new RootCommand("Tetherlight: steer the glowing creature, drag the chain, light the pillars.")
         {
             scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
-            fullscreen, windowed, width, height, screenshot, frameReport,
+            fullscreen, windowed, width, height, screenshot, frameReport, dev,
         };
         root.SetAction(parse =>
         {
@@ -98,9 +99,9 @@ public static class CommandLine
                     FrameReport = parse.GetValue(frameReport),
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
                 };
-                return RunWindow(loader, store, sceneName, options, parse.GetValue(inputScript));
+                return RunWindow(loader, store, sceneName, options, parse.GetValue(inputScript), parse.GetValue(dev));
             }
-            return RunHeadless(loader, store, sceneName, secs, (float)frame, parse.GetValue(inputScript), parse.GetValue(recordAudio));
+            return RunHeadless(loader, store, sceneName, secs, (float)frame, parse.GetValue(inputScript), parse.GetValue(recordAudio), parse.GetValue(dev));
         });
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -203,7 +204,7 @@ public static class CommandLine
         return chosen || sceneName == GameHost.DefaultScene ? dir : Path.Combine(dir, "scenes", sceneName);
     }
 
-    private static int RunWindow(SceneLoader loader, PreferenceStore store, string sceneName, WindowOptions options, string? inputScript)
+    private static int RunWindow(SceneLoader loader, PreferenceStore store, string sceneName, WindowOptions options, string? inputScript, bool developerMode)
     {
         var missing = WindowRunner.MissingDisplayMessage(Environment.GetEnvironmentVariable);
         if (missing is not null)
@@ -211,7 +212,7 @@ public static class CommandLine
             Console.Error.WriteLine(missing);
             return 3;
         }
-        var engine = GameHost.CreateEngine(loader, headless: false, store);
+        var engine = GameHost.CreateEngine(loader, headless: false, store, developerMode);
         if (!AddInputScript(engine, inputScript)) return 1;
         try
         {
@@ -239,6 +240,7 @@ public static class CommandLine
         finally
         {
             engine.FrameFinished -= audio.Update;
+            GameHost.Quit(engine);
         }
     }
 
@@ -257,9 +259,9 @@ public static class CommandLine
         }
     }
 
-    private static int RunHeadless(SceneLoader loader, PreferenceStore store, string sceneName, double seconds, float frameDuration, string? inputScript, string? recordAudio)
+    private static int RunHeadless(SceneLoader loader, PreferenceStore store, string sceneName, double seconds, float frameDuration, string? inputScript, string? recordAudio, bool developerMode)
     {
-        var engine = GameHost.CreateEngine(loader, headless: true, store);
+        var engine = GameHost.CreateEngine(loader, headless: true, store, developerMode);
         if (!AddInputScript(engine, inputScript)) return 1;
         try
         {
@@ -296,6 +298,7 @@ public static class CommandLine
         finally
         {
             recorder?.Dispose();
+            GameHost.Quit(engine);
         }
         Console.WriteLine(summary.ToJson(runner.Seconds));
         return 0;

@@ -194,12 +194,15 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
         if (segments != 0) SaveSystem.Instance().SaveProgress();
         else c.ActivateManualControl();
         DebugPanel.ropesCount += 1;
+        spawner.counted = true;
     }
 
     /// <summary>Destroys the old rope with all its segments and closes the well.</summary>
     private void DestroyOldRope()
     {
-        Destroy(oldRope!.SceneObject);
+        // Counted off now, not when the deferred destruction runs, so the panel's next frame sees it.
+        oldRope!.counted = false;
+        Destroy(oldRope.SceneObject);
         oldRope = null;
         chainInOutSwitch.SceneObject.SetActive(false);
         enabledMesh.SetActive(false);

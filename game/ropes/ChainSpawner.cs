@@ -46,6 +46,20 @@ public sealed class ChainSpawner : Component, IStart, IPhysicsStep
     /// <summary>The rope group, read from the collider map under this spawner's identity number.</summary>
     [NonSerialized] public int group;
 
+    /// <summary>
+    /// True while this rope is one of <see cref="DebugPanel.ropesCount"/>: from the station's handout
+    /// until the station removes it, or until the rope goes with its scene when the scene is unloaded.
+    /// </summary>
+    [NonSerialized] internal bool counted;
+
+    /// <summary>A rope handed out and never removed by its station is still counted: a scene reload takes it away.</summary>
+    protected override void OnDestroyed()
+    {
+        if (!counted) return;
+        counted = false;
+        DebugPanel.ropesCount -= 1;
+    }
+
     public void Start()
     {
         if (totalSegments == 0) return;

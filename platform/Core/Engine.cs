@@ -24,7 +24,8 @@ public sealed class EngineOptions
 /// is a static manager, so several engines can run side by side in one test process.
 ///
 /// One frame (<see cref="RunFrame"/>), in this order:
-/// 1. input is sampled, the user interface handles pointer presses, audio advances by the frame;
+/// 1. new problems of the preference store become notices; input is sampled, the user interface
+///    handles pointer presses, audio advances by the frame;
 /// 2. the physics steps that are due, each: pending starts, physics-step callbacks, the simulation,
 ///    then trigger and contact notices;
 /// 3. pending starts, then frame callbacks;
@@ -39,6 +40,7 @@ public sealed class Engine
     private readonly ManualClock? manualClock;
     private double accumulator;
     private string? pendingSceneLoad;
+    private int problemsPosted;
 
     public Engine(EngineOptions? options = null)
     {
@@ -54,6 +56,7 @@ public sealed class Engine
         Audio = new AudioSystem(this);
         Display = new Display(this);
         Ui = new UiSystem(this);
+        Notices = new NoticeBoard();
         Scene = new Scene(this, "empty");
         Current = this;
     }
@@ -70,6 +73,9 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public Display Display { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Messages for the player that outlive scene reloads (problems with the saved game).</summary>
+    public NoticeBoard Notices { get; }
     public PreferenceStore Preferences { get; }
     public bool Headless { get; }
     public int MaxStepsPerFrame { get; }
@@ -79,6 +85,12 @@ public sealed class Engine
 
     /// <summary>Called after each frame's scene work, before drawing (the window draws here).</summary>
     public event Action? FrameFinished;
+
+    /// <summary>
+    /// Called when a scene built by the factory has become the active one, before its first frame:
+    /// the program adds what every scene of a run carries here (the developer tools, notices).
+    /// </summary>
+    public event Action<Scene>? SceneLoaded;
 
     /// <summary>Makes the engine the current one again (tests that run several engines).</summary>
     public void MakeCurrent() => Current = this;
@@ -93,6 +105,7 @@ public sealed class Engine
         var scene = sceneFactory(this, name);
         if (scene != Scene) throw new InvalidOperationException("A scene factory builds its scene with Engine.NewScene.");
         scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene);
         return scene;
     }
 
@@ -120,6 +133,7 @@ public sealed class Engine
         if (!(frameDuration >= 0f) || !float.IsFinite(frameDuration)) frameDuration = 0f;
         manualClock?.Advance(frameDuration);
         Time.BeginFrame(frameDuration);
+        PostStoreProblems();
         var scene = Scene;
 
         Input.BeginFrame();
@@ -154,6 +168,13 @@ public sealed class Engine
             LoadSceneNow(next);
         }
         FrameFinished?.Invoke();
+    }
+
+    /// <summary>The store's problems arrive from its writer thread at any time; the player hears of each once.</summary>
+    private void PostStoreProblems()
+    {
+        int count = Preferences.ProblemCount;
+        while (problemsPosted < count) Notices.Post(Preferences.GetProblem(problemsPosted++).Message);
     }
 
     private void RunPhysicsStep(Scene scene)

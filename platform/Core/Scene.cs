@@ -123,6 +123,31 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The box around every collider and mesh renderer of the scene, active or not: the level's
+    /// extent. Null for a scene that has neither. Walks the whole scene: for loading, not per frame.
+    /// </summary>
+    public Bounds? ComputeExtent()
+    {
+        Bounds? extent = null;
+        var colliders = new List<Collider>();
+        FindComponents(colliders);
+        foreach (var c in colliders) extent = Include(extent, c.Bounds);
+        var renderers = new List<MeshRenderer>();
+        FindComponents(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is not null) extent = Include(extent, r.Bounds);
+        }
+        return extent;
+
+        static Bounds? Include(Bounds? extent, Bounds b)
+        {
+            if (!b.Center.IsFinite() || !b.Extents.IsFinite()) return extent;
+            return extent is { } e ? e.Encapsulate(b) : b;
+        }
+    }
+
     // ---- registration -------------------------------------------------------------------------
 
     internal void Register(Component c)

@@ -194,6 +194,12 @@ public sealed class UiButton : Component
 {
     public UiGraphic? TargetGraphic { get; set; }
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// Whether keyboard and gamepad focus can land on it. Buttons that stay on screen during play
+    /// (developer tools, notices) turn it off: the arrow keys steer there, and must not pick a button.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
     public UiEvent<bool> OnClick { get; } = new();
 
     public void Click() => OnClick.Invoke(true);

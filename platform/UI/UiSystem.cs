@@ -219,7 +219,7 @@ public sealed class UiSystem
                 case UiToggle t when reachable && t.IsActiveAndEnabled && t.Interactable:
                     selectables.Add(new Selectable(t, ownRect ? rect : ControlRect(t.TargetGraphic, rect)));
                     break;
-                case UiButton btn when reachable && btn.IsActiveAndEnabled && btn.Interactable:
+                case UiButton btn when reachable && btn.IsActiveAndEnabled && btn.Interactable && btn.Navigable:
                     selectables.Add(new Selectable(btn, ownRect ? rect : ControlRect(btn.TargetGraphic, rect)));
                     break;
             }

@@ -252,7 +252,7 @@ public sealed class PlayerSystemTests
     {
         using var folder = new TempFolder();
         var reloaded = new List<string>();
-        var game = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), sceneFactory: (engine, name) =>
+        var game = new CoreScene(folder.ReopenAfterQuit(), sceneFactory: (engine, name) =>
         {
             reloaded.Add(name);
             return engine.NewScene(name);
@@ -261,7 +261,7 @@ public sealed class PlayerSystemTests
 
         typeof(PlayerSystem).GetMethod(warp)!.Invoke(game.Core, null);
 
-        Assert.Equal(position, PreferenceStore.OpenDirectory(folder.Path).GetString("position"));
+        Assert.Equal(position, folder.ReopenAfterQuit().GetString("position"));
         Assert.Equal("0;1;-1", game.Store.GetString("music"));
         Assert.Empty(reloaded);
         game.Engine.RunFrame(0.02f);
