@@ -56,12 +56,12 @@ public static class CommandLine
             bool isHeadless = parse.GetValue(headless);
             if (isHeadless && (parse.GetValue(screenshot) is not null || parse.GetValue(frameReport)))
             {
-                Console.Error.WriteLine("--screenshot and --frame-report need the window; leave out --headless.");
+                Console.Error.WriteLine("error: --screenshot and --frame-report need the window; leave out --headless.");
                 return 2;
             }
             if (parse.GetValue(fullscreen) && parse.GetValue(windowed))
             {
-                Console.Error.WriteLine("Choose --fullscreen or --windowed, not both.");
+                Console.Error.WriteLine("error: choose --fullscreen or --windowed, not both.");
                 return 2;
             }
             double frame = parse.GetValue(frameDuration);

@@ -64,6 +64,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     /// </summary>
     public static ScriptedInputDevice FromFile(string path, Display display)
     {
+        if (Directory.Exists(path)) throw new IOException($"input script '{path}' is a folder, not a file");
         string text;
         try
         {

@@ -83,7 +83,7 @@ public sealed class SceneLoader
     {
         if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..", StringComparison.Ordinal))
         {
-            throw new SceneLoadException(sceneName, null, null, "a scene is named by its file name under assets/scenes, without folders");
+            throw new SceneLoadException($"scene name '{sceneName}'", null, null, "a scene is named by its file name under assets/scenes, without folders");
         }
         var path = Path.Combine(AssetsDirectory, "scenes", sceneName + ".json");
         if (!File.Exists(path))
