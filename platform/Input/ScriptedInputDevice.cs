@@ -18,6 +18,9 @@ namespace Tetherlight.Platform;
 /// 5.2  pointer move 160 560
 /// 5.5  pointer up
 /// </code>
+/// Key and button names are those of <see cref="Key"/> and <see cref="GamepadButton"/>; numbers take
+/// a point whatever the machine's language. A line that does not parse stops the script before the
+/// run starts, with the script's name and the line number.
 /// </summary>
 public sealed class ScriptedInputDevice : IInputDevice
 {

@@ -1119,11 +1119,11 @@ public sealed class SceneLoader
             if (t == typeof(byte)) return (byte)Integer(file, path, label, v, 0, 255);
             if (t == typeof(bool))
             {
-                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw file.Error(path, label, "expected true or false");
+                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw file.Error(path, label, $"expected true or false, found {Describe(v)}");
             }
             if (t == typeof(string))
             {
-                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw file.Error(path, label, "expected a string");
+                return file.String(v, path, label);
             }
             if (t == typeof(Vector2))
             {
@@ -1167,7 +1167,7 @@ public sealed class SceneLoader
 
     private static double Number(FileData file, string? path, string label, JsonElement v, double min, double max)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw file.Error(path, label, $"expected a number, got {v}");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw file.Error(path, label, $"expected a number, found {Describe(v)}");
         if (!double.IsFinite(d)) throw file.Error(path, label, $"{v} is not a finite number");
         if (d < min || d > max) throw file.Error(path, label, $"{v} is out of range for this field");
         return d;
@@ -1175,7 +1175,7 @@ public sealed class SceneLoader
 
     private static long Integer(FileData file, string? path, string label, JsonElement v, long min, long max)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw file.Error(path, label, $"expected a whole number, got {v}");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw file.Error(path, label, $"expected a whole number, found {Describe(v)}");
         if (n < min || n > max) throw file.Error(path, label, $"{n} is out of range {min}..{max}");
         return n;
     }
