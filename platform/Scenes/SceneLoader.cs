@@ -780,8 +780,21 @@ public sealed class SceneLoader
             }
             catch (TargetInvocationException e)
             {
-                throw file.Error(path, label, e.InnerException?.Message ?? e.Message);
+                throw file.Error(path, label, SetterProblem(e.InnerException ?? e));
             }
+        }
+
+        /// <summary>What a setter refused, without the parameter name and value the runtime appends.</summary>
+        private static string SetterProblem(Exception e)
+        {
+            var text = e.Message;
+            int line = text.IndexOfAny(['\r', '\n']);
+            if (line >= 0) text = text[..line];
+            if (e is ArgumentException { ParamName: { } name } && text.EndsWith($" (Parameter '{name}')", StringComparison.Ordinal))
+            {
+                text = text[..^$" (Parameter '{name}')".Length];
+            }
+            return text;
         }
 
         private object? ConvertMember(Type t, JsonElement v, SceneObject owner, string path, string label, MemberInfo? member)

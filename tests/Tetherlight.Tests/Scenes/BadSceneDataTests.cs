@@ -69,6 +69,8 @@ public class BadSceneDataTests
         { """{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "peers": { "ref": "." } } ] } ] }""", "A", "LoaderProbe.peers", "expected an array" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "look": 2 } ] } ] }""", "A", "LoaderProbe.look", "expected the name of a material, found the number 2" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "mask": [ 3.5 ] } ] } ] }""", "A", "LoaderProbe.mask", "not a layer 0..31" },
+        // A value the component's own setter refuses: its message, on one line.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "NavMeshAgent", "speed": -1 } ] } ] }""", "A", "NavMeshAgent.speed", "Speed must be a finite number, 0 or more." },
     };
 
     [Theory]
