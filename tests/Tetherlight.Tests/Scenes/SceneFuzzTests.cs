@@ -7,10 +7,13 @@ namespace Tetherlight.Tests.Scenes;
 
 /// <summary>
 /// Malformed variants of the shipped files (see <see cref="SceneMutator"/>) load into a scene that
-/// runs, or stop with one <see cref="SceneLoadException"/>; nothing else may escape, at load or in
-/// the first frames. The suite runs a sample of about 40 variants of each file. To hunt further,
-/// set TETHERLIGHT_SCENE_FUZZ to "all" (every variant: tens of minutes) or to a number of variants
-/// per file, which also adds the slice; TETHERLIGHT_SCENE_FUZZ_REPORT names a file for the findings.
+/// runs, or stop with one <see cref="SceneLoadException"/> (or, from a component's start, one
+/// <see cref="SceneDataException"/>) on one line; nothing else may escape, at load or in the first
+/// second. The suite runs a sample of about 40 variants of each file. To hunt further, set
+/// TETHERLIGHT_SCENE_FUZZ to a number of variants per file or to "all", which also adds the slice
+/// (every variant of the demos and templates takes a few minutes, of the slice about two hours);
+/// TETHERLIGHT_SCENE_FUZZ_REPORT names a file for the findings. Filter on the file's name to hunt
+/// in one: --filter "FullyQualifiedName~SceneFuzz&amp;DisplayName~slice".
 /// </summary>
 [Collection(GameSingletonsCollection.Name)]
 public class SceneFuzzTests
