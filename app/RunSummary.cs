@@ -99,6 +99,7 @@ public sealed class RunSummary(Engine engine)
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
         AddStations(o);
+        AddProps(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
@@ -177,6 +178,49 @@ public sealed class RunSummary(Engine engine)
         var saved = new JsonObject();
         foreach (var key in SavedKeys) saved[key] = store.GetString(key);
         o["savedStore"] = saved;
+    }
+
+    /// <summary>
+    /// The world props, when the scene has any: each mosaic ("idle", "revealing", "revealed"), each
+    /// stone pile ("whole", "burst", "cleared", and the stones it removed), each alien ("watching",
+    /// "running", "gone") and how many renderers static batching has merged.
+    /// </summary>
+    private void AddProps(JsonObject o)
+    {
+        var scene = engine.Scene;
+        var props = new JsonObject();
+        AddPropList<MosaicReveal>(props, "mosaics", (m, e) => e["state"] = m.State.ToString().ToLowerInvariant());
+        AddPropList<StonesPile>(props, "piles", (p, e) =>
+        {
+            e["state"] = p.State.ToString().ToLowerInvariant();
+            e["destroyed"] = p.Destroyed;
+        });
+        AddPropList<Alien>(props, "aliens", (a, e) => e["state"] = a.State.ToString().ToLowerInvariant());
+        var renderers = new List<MeshRenderer>();
+        scene.FindComponents(renderers);
+        int batched = 0;
+        foreach (var r in renderers)
+        {
+            if (r.IsStaticBatched) batched++;
+        }
+        if (batched > 0) props["staticBatched"] = batched;
+        if (props.Count > 0) o["props"] = props;
+    }
+
+    /// <summary>One entry (its path, then what fill adds) per component of the kind, under key; nothing when there are none.</summary>
+    private void AddPropList<T>(JsonObject props, string key, Action<T, JsonObject> fill) where T : Component
+    {
+        var found = new List<T>();
+        engine.Scene.FindComponents(found);
+        if (found.Count == 0) return;
+        var list = new JsonArray();
+        foreach (var p in found)
+        {
+            var entry = new JsonObject { ["name"] = p.SceneObject.Path };
+            fill(p, entry);
+            list.Add(entry);
+        }
+        props[key] = list;
     }
 
     private static readonly string[] SavedKeys = [StaticVault.PositionKey, StaticVault.AutoDoorsKey, StaticVault.PuzzlesKey, StaticVault.MusicKey];
