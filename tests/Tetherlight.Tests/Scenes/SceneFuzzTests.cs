@@ -36,6 +36,8 @@ public class SceneFuzzTests
                 { "templates/rope.json", "rope-demo" },
                 { "templates/creature.json", "creature-demo" },
                 { "templates/station.json", "stations-demo" },
+                { "scenes/props-demo.json", "props-demo" },
+                { "templates/props.json", "props-demo" },
             };
             // The slice holds nothing the demos lack, but is large: only a hunt goes through it.
             if (Hunt is not null) files.Add("scenes/slice.json", "slice");
