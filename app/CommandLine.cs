@@ -38,11 +38,13 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: warp and resolution buttons, F5 to F9 warps; holding Space deletes the saved game" };
+        var bakeMaze = new Option<string?>("--bake-maze") { Description = "Bake a maze description (assets/mazes/NAME.json) into the scene maze-NAME and exit" };
+        var editMaze = new Option<string?>("--edit-maze") { Description = "Open the maze editor in the window on a description (assets/mazes/NAME.json; a new file is created at the first save)" };
 
         var root = new RootCommand("Tetherlight: steer the glowing creature, drag the chain, light the pillars.")
         {
             scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
-            fullscreen, windowed, width, height, screenshot, frameReport, dev,
+            fullscreen, windowed, width, height, screenshot, frameReport, dev, bakeMaze, editMaze,
         };
         root.SetAction(parse =>
         {
@@ -52,8 +54,14 @@ public static class CommandLine
                 foreach (var n in loader.SceneNames()) Console.WriteLine(n);
                 return 0;
             }
+            if (parse.GetValue(bakeMaze) is { } mazeToBake) return MazeTool.Bake(mazeToBake, Console.Out, Console.Error);
             var sceneName = parse.GetValue(scene)!;
             bool isHeadless = parse.GetValue(headless);
+            if (isHeadless && parse.GetValue(editMaze) is not null)
+            {
+                Console.Error.WriteLine("--edit-maze needs the window; leave out --headless.");
+                return 2;
+            }
             if (isHeadless && (parse.GetValue(screenshot) is not null || parse.GetValue(frameReport)))
             {
                 Console.Error.WriteLine("error: --screenshot and --frame-report need the window; leave out --headless.");
@@ -76,6 +84,20 @@ public static class CommandLine
             {
                 Console.Error.WriteLine("error: --screenshot " + shotProblem);
                 return 2;
+            }
+            if (parse.GetValue(editMaze) is { } mazeToEdit)
+            {
+                // The editor plays its labyrinths with a store of its own in memory: never the player's saved game.
+                var editorWindow = new WindowOptions
+                {
+                    FullScreen = parse.GetValue(fullscreen),
+                    Width = parse.GetValue(width),
+                    Height = parse.GetValue(height),
+                    ScreenshotPath = parse.GetValue(screenshot),
+                    ScreenshotSeconds = secsGiven ?? 3,
+                    ExitAfterSeconds = secsGiven,
+                };
+                return MazeTool.Edit(mazeToEdit, editorWindow, parse.GetValue(inputScript), Console.Error);
             }
             PreferenceStore store;
             try

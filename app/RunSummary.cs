@@ -17,6 +17,9 @@ public sealed class RunSummary(Engine engine)
     private readonly Dictionary<int, int> largest = new();
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
+    private readonly List<EndingScene> endings = new();
+    private Scene? observedScene;
+    private int sceneLoads;
 
     /// <summary>What a station did during the run, seen frame by frame.</summary>
     private sealed class StationRecord
@@ -31,6 +34,12 @@ public sealed class RunSummary(Engine engine)
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
     {
+        // A load at the end of a frame (the ending's reload, a warp) shows here as a new scene.
+        if (engine.Scene != observedScene)
+        {
+            if (observedScene is not null) sceneLoads++;
+            observedScene = engine.Scene;
+        }
         spawners.Clear();
         engine.Scene.FindComponents(spawners);
         foreach (var s in spawners)
@@ -98,6 +107,7 @@ public sealed class RunSummary(Engine engine)
         foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
+        if (EndingSection() is { } ending) o["ending"] = ending;
         AddStations(o);
         AddProps(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
@@ -129,6 +139,30 @@ public sealed class RunSummary(Engine engine)
             ["state"] = c.CurrentPhase().ToString().ToLowerInvariant(),
             // Adding 0 turns a rounded -0 into 0.
             ["position"] = new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
+        };
+    }
+
+    /// <summary>
+    /// The scene's ending: where it is ("not started", "flying", "still", "titles", "waiting for
+    /// music", "fading", "done") and whether the scene was loaded again during the run (after the
+    /// ending's reload the new scene's ending reads "not started"). None without an ending.
+    /// </summary>
+    private JsonObject? EndingSection()
+    {
+        endings.Clear();
+        engine.Scene.FindComponents(endings);
+        if (endings.Count == 0) return null;
+        var stage = endings[0].CurrentStage();
+        endings.Clear();
+        return new JsonObject
+        {
+            ["state"] = stage switch
+            {
+                EndingScene.Stage.NotStarted => "not started",
+                EndingScene.Stage.WaitingForMusic => "waiting for music",
+                _ => stage.ToString().ToLowerInvariant(),
+            },
+            ["reloaded"] = sceneLoads > 0,
         };
     }
 

@@ -634,7 +634,7 @@ public sealed class SceneLoader
     {
         public JsonElement Data => data;
 
-        /// <summary>The file the template is written in, whose assets and templates its data names.</summary>
+        /// <summary>The file that defines the template, whose assets and templates its data names.</summary>
         public FileData File => file;
 
         protected override SceneObject Build(Scene scene, out bool active) => Build(scene, out active, out _);
@@ -650,10 +650,20 @@ public sealed class SceneLoader
         }
     }
 
+    /// <summary>A template's data placed in a scene: the template's file, and the path of the object the copy stands under.</summary>
+    private readonly record struct PlacedTemplate(FileData File, string ParentPath);
+
     /// <summary>One build: of a whole scene, or of one template instance.</summary>
     private sealed class Builder(Scene scene, FileData file, DataTemplate? template)
     {
         private readonly List<(Component Component, JsonElement Data, SceneObject Owner, string Path, SceneObject? RefRoot, bool ExplicitRoot)> pending = new();
+
+        // For each pending assignment that comes from a placed template's own data: the template's
+        // file and where the copy stands, so that a bad value is reported where it is written.
+        private readonly List<PlacedTemplate?> pendingSources = new();
+
+        // Failures already reported in a template's own terms (a template placed inside another's data).
+        private readonly HashSet<SceneLoadException> relabeled = new(ReferenceEqualityComparer.Instance);
         private readonly List<SceneObject> roots = new();
         private readonly List<(Component Component, string Path)> built = new();
         private SceneObject? currentRoot;
@@ -669,8 +679,12 @@ public sealed class SceneLoader
         // scene renames the placed copy.
         private readonly Dictionary<SceneObject, string> templateRootNames = new(ReferenceEqualityComparer.Instance);
 
-        /// <summary>Builds one object entry; entryField names where the entry stands (objects[2], children[0]) for errors.</summary>
-        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, string entryField, SceneObject? instanceRoot = null)
+        /// <summary>
+        /// Builds an object of the data with its children; entryField names where the entry stands
+        /// (objects[2], children[0]) for errors. templateRoot marks the data as a template's own root,
+        /// whose copy is the root that absolute paths inside it start from.
+        /// </summary>
+        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, string entryField, SceneObject? instanceRoot = null, bool templateRoot = false)
         {
             file.Object(o, parentPath.Length == 0 ? null : parentPath, entryField);
             if (o.TryGetProperty("template", out var tplName))
@@ -691,7 +705,7 @@ public sealed class SceneLoader
             {
                 obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
             }
-            if (instanceRoot is null && template is not null)
+            if (instanceRoot is null && (template is not null || templateRoot))
             {
                 instanceRoot = obj;
                 templateRootNames[obj] = name;
@@ -718,11 +732,21 @@ public sealed class SceneLoader
         {
             if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
             var data = tpl.Data;
-            var obj = Create(data, parent, parentPath, "templates/" + tName, null);
-            // Create with a null instance root made this object the root only inside templates;
-            // mark the whole copy as one instance.
-            MarkInstance(obj, obj);
-            templateRootNames[obj] = obj.Name;
+            int firstPending = pending.Count;
+            SceneObject obj;
+            try
+            {
+                // The copy is an instance of its own, as when the template is instantiated at run
+                // time: absolute paths in its data, and in the overrides of templates placed inside
+                // it, start at this copy's root.
+                obj = Create(data, parent, parentPath, "templates/" + tName, null, templateRoot: true);
+            }
+            catch (SceneLoadException e) when (!relabeled.Contains(e))
+            {
+                throw InTemplate(e, new PlacedTemplate(tpl.File, parentPath));
+            }
+            while (pendingSources.Count < pending.Count) pendingSources.Add(null);
+            for (int i = firstPending; i < pending.Count; i++) pendingSources[i] ??= new PlacedTemplate(tpl.File, parentPath);
             var path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
             if (parent is not null && data.TryGetProperty("active", out _)) obj.SetActive(ReadActive(file, data, path));
             ApplySettings(obj, o, path, parent is not null, allowOverrides: true);
@@ -753,12 +777,6 @@ public sealed class SceneLoader
                 }
             }
             return obj;
-        }
-
-        private void MarkInstance(SceneObject o, SceneObject root)
-        {
-            instanceRoots[o] = root;
-            foreach (var c in o.Transform.ChildList) MarkInstance(c.SceneObject, root);
         }
 
         private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)
@@ -842,17 +860,42 @@ public sealed class SceneLoader
 
         public void AssignAll()
         {
-            foreach (var (component, data, owner, path, refRoot, explicitRoot) in pending)
+            for (int i = 0; i < pending.Count; i++)
             {
+                var (component, data, owner, path, refRoot, explicitRoot) = pending[i];
                 currentRoot = explicitRoot ? refRoot : instanceRoots.GetValueOrDefault(owner);
-                foreach (var p in data.EnumerateObject())
+                try
                 {
-                    if (p.Name is "type" or "path" or "index") continue;
-                    Assign(component, owner, path, p.Name, p.Value);
+                    foreach (var p in data.EnumerateObject())
+                    {
+                        if (p.Name is "type" or "path" or "index") continue;
+                        Assign(component, owner, path, p.Name, p.Value);
+                    }
+                }
+                catch (SceneLoadException e) when (i < pendingSources.Count && pendingSources[i] is { } source)
+                {
+                    throw InTemplate(e, source);
                 }
             }
             currentRoot = null;
             pending.Clear();
+            pendingSources.Clear();
+        }
+
+        /// <summary>
+        /// A failure in a placed template's own data, told in the template's terms: its file, and the
+        /// object path from the template's root (named as the template names it).
+        /// </summary>
+        private SceneLoadException InTemplate(SceneLoadException e, PlacedTemplate source)
+        {
+            var objectPath = e.ObjectPath;
+            if (objectPath is not null && source.ParentPath.Length > 0 && objectPath.StartsWith(source.ParentPath + "/", StringComparison.Ordinal))
+            {
+                objectPath = objectPath[(source.ParentPath.Length + 1)..];
+            }
+            var moved = new SceneLoadException(source.File.Label, objectPath, e.Field, e.Problem, e.InnerException);
+            relabeled.Add(moved);
+            return moved;
         }
 
         private void Assign(Component component, SceneObject owner, string path, string fieldName, JsonElement value)
