@@ -38,9 +38,16 @@ public class SceneFuzzTests
                 { "templates/station.json", "stations-demo" },
                 { "scenes/props-demo.json", "props-demo" },
                 { "templates/props.json", "props-demo" },
+                { "scenes/maze-demo.json", "maze-demo" },
+                { "templates/maze.json", "maze-demo" },
+                { "templates/maze-play.json", "maze-demo" },
             };
-            // The slice holds nothing the demos lack, but is large: only a hunt goes through it.
-            if (Hunt is not null) files.Add("scenes/slice.json", "slice");
+            // The slice is large and, beyond the demos, holds only the ending: only a hunt goes through it.
+            if (Hunt is not null)
+            {
+                files.Add("scenes/slice.json", "slice");
+                files.Add("templates/ending.json", "slice");
+            }
             return files;
         }
     }
