@@ -1060,8 +1060,9 @@ public sealed class SceneLoader
 
         /// <summary>
         /// Every component of this build whose fields are marked [Required] holds a value in each of
-        /// them, and every [MinLength] list is long enough: asked once the whole build, overrides
-        /// included, is assigned, so a value that nobody gives stops the load here, not the game later.
+        /// them, every [MinLength] list is long enough, and every <see cref="ISceneDataCheck"/> agrees:
+        /// asked once the whole build, overrides included, is assigned, so a value that nobody gives
+        /// stops the load here, not the game later.
         /// </summary>
         public void CheckRequired()
         {
@@ -1075,6 +1076,10 @@ public sealed class SceneLoader
                     throw file.Error(path, label, rule.Attribute is MinLengthAttribute min
                         ? $"needs at least {min.Length} {(min.Length == 1 ? "entry" : "entries")}"
                         : "is required, but the scene data gives it no value");
+                }
+                if (component is ISceneDataCheck check && check.Check() is { } fault)
+                {
+                    throw file.Error(path, component.GetType().Name + "." + fault.Field, fault.Problem);
                 }
             }
         }

@@ -14,6 +14,15 @@ public sealed class RequiredProbe : Component
     public float size;
 }
 
+/// <summary>A component that needs its marker only when it does not glow.</summary>
+public sealed class ModeProbe : Component, ISceneDataCheck
+{
+    public bool glow;
+    public SceneObject? marker;
+
+    public (string Field, string Problem)? Check() => glow || marker is not null ? null : (nameof(marker), "is required unless glow is set");
+}
+
 /// <summary>
 /// Malformed scene files stop the load with one <see cref="SceneLoadException"/> that names the
 /// file, the object path and the field, whatever shape the fault takes.
@@ -114,6 +123,9 @@ public class BadSceneDataTests
         { """{ "templates": { "T": { "name": "T", "children": [ { "name": "Deep", "components": [ { "type": "LoaderProbe", "speed": "fast" } ] } ] } }, "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe", "spawn": "T" } ] } ] }""", "T/Deep", "LoaderProbe.speed", "expected a number" },
         // A template placed in the scene gets what it lacks from its entry's overrides, or fails like any object.
         { """{ "templates": { "T": { "name": "T", "components": [ { "type": "RequiredProbe", "points": [ { "ref": "." } ] } ] } }, "objects": [ { "template": "T", "overrides": [ { "type": "RequiredProbe", "size": 2 } ] } ] }""", "T", "RequiredProbe.target", "is required" },
+
+        // A component that checks its own fields against each other.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "ModeProbe", "glow": false } ] } ] }""", "A", "ModeProbe.marker", "is required unless glow is set" },
     };
 
     [Theory]
