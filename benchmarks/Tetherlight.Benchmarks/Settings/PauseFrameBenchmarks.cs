@@ -40,7 +40,7 @@ public class PauseFrameBenchmarks
         // paused frames, tap Escape.
         string script = "1.0 key W down\n" + (paused ? "9.0 key Escape down\n9.0 key Escape up\n" : "");
         engine.Input.AddDevice(ScriptedInputDevice.Parse(script, engine.Display));
-        engine.LoadSceneNow(GameHost.DefaultScene);
+        engine.LoadSceneNow("slice");
         for (int i = 0; i < 9.2 * 60; i++) engine.RunFrame(Frame);
         if (engine.Paused != paused) throw new InvalidOperationException("the slice did not reach the benchmark's state");
     }

@@ -83,6 +83,37 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void The_worlds_menu_pauses_it_as_well()
+    {
+        var engine = TestAssets.Engine(PreferenceStore.InMemory());
+        var input = new FakeInput();
+        engine.Input.AddDevice(input);
+        var scene = engine.LoadSceneNow("world");
+        var runner = new HeadlessRunner(engine);
+        var creature = scene.Find("Level/WorldPlay/Game/CreatureRig/Creature")!;
+        var menu = scene.Find("Level/WorldPlay/MenuCanvas/MenuControl")!.GetComponent<UiMenu>()!;
+        runner.RunSeconds(1);
+        input.Keys.Add(Key.S);
+        input.Stick = new Vector2(0.7f, 0.7f);
+        runner.RunSeconds(1);
+
+        input.Pressed.Add(Key.Escape);
+        runner.RunFrames(1);
+        Assert.True(menu.IsOpen && engine.Paused);
+        var at = creature.Transform.Position;
+        long steps = engine.Time.PhysicsStepCount;
+        runner.RunSeconds(2);
+        Assert.Equal(at, creature.Transform.Position);
+        Assert.Equal(steps, engine.Time.PhysicsStepCount);
+        Assert.NotNull(menu.musicVolume);
+
+        input.Pressed.Add(Key.Escape);
+        runner.RunSeconds(1);
+        Assert.False(engine.Paused);
+        Assert.True(engine.Time.PhysicsStepCount > steps);
+    }
+
+    [Fact]
     public void The_click_on_the_menus_resume_button_does_not_also_steer()
     {
         var store = PreferenceStore.InMemory();
