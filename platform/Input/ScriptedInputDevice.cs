@@ -6,7 +6,8 @@ namespace Tetherlight.Platform;
 /// <summary>
 /// Timed inputs fed as if a player gave them: keys held and released, gamepad buttons and stick,
 /// pointer (mouse or finger) presses, moves and releases, taps. Tests and bug reports use it, in the
-/// window or headless. One event per line, times in seconds of game time from the start:
+/// window or headless. One event per line, times in seconds from the start (run time: the seconds of
+/// frames run, which go on while the game is paused):
 /// <code>
 /// # comment
 /// 0.5  key W down
@@ -32,6 +33,8 @@ public sealed class ScriptedInputDevice : IInputDevice
     private Vector2 pointer;
     private bool pointerDown;
     private bool releaseAfterTap;
+    private bool pointerPressed;
+    private readonly HashSet<Key> pressedKeys = new();
     private int next;
 
     private enum Kind
@@ -215,13 +218,17 @@ public sealed class ScriptedInputDevice : IInputDevice
             pointerDown = false;
             releaseAfterTap = false;
         }
-        double now = clock.TimeSinceStartDouble + 1e-9;
+        // Run time, not game time: a script goes on while the menu it opened pauses the game.
+        double now = clock.RunTime + 1e-9;
         while (next < events.Count && events[next].Time <= now)
         {
             var e = events[next++];
             switch (e.Kind)
             {
-                case Kind.KeyDown: keys.Add(e.Key); break;
+                case Kind.KeyDown:
+                    keys.Add(e.Key);
+                    pressedKeys.Add(e.Key);
+                    break;
                 case Kind.KeyUp: keys.Remove(e.Key); break;
                 case Kind.PadDown: buttons.Add(e.Button); break;
                 case Kind.PadUp: buttons.Remove(e.Button); break;
@@ -234,6 +241,7 @@ public sealed class ScriptedInputDevice : IInputDevice
                 case Kind.PointerDown:
                     pointer = ToScreen(e.Value);
                     pointerDown = true;
+                    pointerPressed = true;
                     break;
                 case Kind.PointerMove: pointer = ToScreen(e.Value); break;
                 case Kind.PointerUp: pointerDown = false; break;
@@ -241,6 +249,11 @@ public sealed class ScriptedInputDevice : IInputDevice
             if (releaseAfterTap) break; // a tap holds the pointer for exactly one frame
         }
         foreach (var k in keys) frame.KeysHeld.Add(k);
+        // A key or the pointer put down and up again at the same moment still counts as a press.
+        foreach (var k in pressedKeys) frame.KeysPressed.Add(k);
+        pressedKeys.Clear();
+        frame.MouseLeftPressed |= pointerPressed;
+        pointerPressed = false;
         foreach (var b in buttons) frame.PadButtonsHeld.Add(b);
         if (stick != Vector2.Zero)
         {
