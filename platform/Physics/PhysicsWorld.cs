@@ -461,6 +461,8 @@ public sealed class PhysicsWorld
             c.shape = c.CreateCenteredShape(c.scaleSeen, out _);
             c.inside ??= new List<Collider>();
             c.insideNext ??= new List<Collider>();
+            c.triggerPoseKnown = false;
+            if (rb is null) Watch(c);
             triggers.Add(c);
             return;
         }
@@ -484,6 +486,7 @@ public sealed class PhysicsWorld
         sb.BeginCollide += onBeginCollide;
         c.staticBody = sb;
         c.stamp.Capture(c.Transform);
+        Watch(c);
         statics.Add(c);
         WakeSleepersIn(c.shape);
     }
@@ -528,12 +531,34 @@ public sealed class PhysicsWorld
             }
             if (notify) LeaveAllTriggers(c, named);
         }
+        if (c.watching)
+        {
+            c.watching = false;
+            c.Transform.Unwatch(c);
+        }
         c.shape = null;
         c.body = null;
         c.inWorld = false;
         c.asTrigger = false;
         c.stamp.Clear();
     }
+
+    private static void Watch(Collider c)
+    {
+        if (c.watching) return;
+        c.watching = true;
+        c.Transform.Watch(c);
+    }
+
+    /// <summary>A collider without a body was moved, turned, rescaled or put on another layer: the next step looks at it.</summary>
+    internal void ColliderMoved(Collider c)
+    {
+        if (c.moveQueued || disposed) return;
+        c.moveQueued = true;
+        movedColliders.Add(c);
+    }
+
+    private readonly List<Collider> movedColliders = new();
 
     private static bool ContainsShape(JRigidBody jb, RigidBodyShape s)
     {
@@ -841,10 +866,18 @@ public sealed class PhysicsWorld
 
         if (closingJoints.Count > 0) CloseJoints(dt);
 
-        for (int i = 0; i < statics.Count; i++)
+        // Static colliders and bodiless triggers are looked at only when their transforms said they moved.
+        for (int i = 0; i < movedColliders.Count; i++)
         {
-            var c = statics[i];
-            var sb = c.staticBody!;
+            var c = movedColliders[i];
+            c.moveQueued = false;
+            if (!c.inWorld) continue;
+            if (c.asTrigger)
+            {
+                c.triggerPoseKnown = false;
+                continue;
+            }
+            if (c.staticBody is not { } sb) continue;
             if (!c.stamp.Matches(c.Transform))
             {
                 c.Transform.GetWorldPose(out var p, out var q);
@@ -861,6 +894,7 @@ public sealed class PhysicsWorld
                 WakeSleepersIn(c.shape);
             }
         }
+        movedColliders.Clear();
     }
 
     /// <summary>Seconds in which a slowly closing joint gathers its full speed, and loses it again before the anchors meet.</summary>
@@ -1100,19 +1134,29 @@ public sealed class PhysicsWorld
         {
             var trig = triggers[t];
             var shape = trig.shape!;
-            trig.Transform.GetWorldPose(out var p, out var q);
-            var s = trig.scaleSeen;
-            JVector jp = p + Vector3.Transform(trig.Center * s, q);
-            JQuaternion jq = q;
-            // The capsule's own axis turn is folded into the orientation.
-            if (trig is CapsuleCollider cap && cap.Direction != 1)
+            // A trigger without a body keeps its test pose until its transform says it moved.
+            if (trig.body is not null || !trig.triggerPoseKnown)
             {
-                var axis = cap.Direction == 0
-                    ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
-                    : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                jq = Quaternion.Normalize(q * axis);
+                trig.Transform.GetWorldPose(out var p, out var q);
+                var s = trig.scaleSeen;
+                trig.triggerPosition = p + Vector3.Transform(trig.Center * s, q);
+                trig.triggerRotation = q;
+                // The capsule's own axis turn is folded into the orientation.
+                if (trig is CapsuleCollider cap && cap.Direction != 1)
+                {
+                    var axis = cap.Direction == 0
+                        ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
+                        : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                    trig.triggerRotation = Quaternion.Normalize(q * axis);
+                }
+                JVector tp = trig.triggerPosition;
+                JQuaternion tq = trig.triggerRotation;
+                shape.CalculateBoundingBox(in tq, in tp, out trig.triggerBox);
+                trig.triggerPoseKnown = trig.body is null;
             }
-            shape.CalculateBoundingBox(in jq, in jp, out var box);
+            JVector jp = trig.triggerPosition;
+            JQuaternion jq = trig.triggerRotation;
+            var box = trig.triggerBox;
             candidates.Clear();
             var sink = new CandidateSink(candidates);
             tree.Query(ref sink, in box);
