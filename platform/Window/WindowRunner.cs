@@ -179,10 +179,11 @@ public sealed class WindowRunner
             frame++;
             if (frame > WarmUpFrames)
             {
-                workTimes.Add((workEnd - loopStart) * 1000.0);
-                loopTimes.Add((clock.Elapsed.TotalSeconds - loopStart) * 1000.0);
+                // Counted before the samples go in: the report's own growing storage is not the frame's.
                 allocatedTotal += GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 allocatedDrawing += drawEnd - drawStart;
+                workTimes.Add((workEnd - loopStart) * 1000.0);
+                loopTimes.Add((clock.Elapsed.TotalSeconds - loopStart) * 1000.0);
                 measuredFrames++;
             }
             if (shoot) return 0;
