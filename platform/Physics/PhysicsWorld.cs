@@ -130,6 +130,17 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies in the world now.</summary>
     public int BodyCount => bodies.Count;
 
+    private long simulationTicks;
+
+    /// <summary>
+    /// Wall time spent inside Jitter's own steps, summed over this world's life: what a frame takes
+    /// beyond it is the engine's and the game's (benchmarks compare the two in the same run).
+    /// </summary>
+    public TimeSpan SimulationTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, simulationTicks);
+
+    /// <summary>Bytes Jitter's own steps allocated on the main thread, summed over this world's life.</summary>
+    public long SimulationAllocatedBytes { get; private set; }
+
     /// <summary>Rigid bodies in the world that are asleep now (see <see cref="RigidBody.SleepsWhenStill"/>).</summary>
     public int SleepingBodyCount
     {
@@ -767,7 +778,11 @@ public sealed class PhysicsWorld
         {
             PreStep(dt);
             stepCount++;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt, Multithreaded);
+            SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            simulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             PostStep();
             UpdateTriggers();
         }
@@ -988,6 +1003,7 @@ public sealed class PhysicsWorld
     private void PostStep()
     {
         cachedParent = null;
+        awakeAny = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -999,6 +1015,7 @@ public sealed class PhysicsWorld
                 b.asleep = true;
                 continue;
             }
+            NoteAwake(b, jb);
             Vector3 p = d.Position;
             Quaternion q = d.Orientation;
             Vector3 v = d.Velocity;
@@ -1037,6 +1054,48 @@ public sealed class PhysicsWorld
 
     /// <summary>Physics steps run so far.</summary>
     private long stepCount;
+
+    // The box round every collider of the bodies that were awake in the last step: only there can a
+    // trigger have gained or lost anything, besides what its own members did.
+    private bool awakeAny;
+    private Vector3 awakeMin;
+    private Vector3 awakeMax;
+
+    private void NoteAwake(RigidBody b, JRigidBody jb)
+    {
+        b.awakeStep = stepCount;
+        var shapes = jb.Shapes;
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            var box = shapes[k].WorldBoundingBox;
+            if (!awakeAny)
+            {
+                awakeMin = box.Min;
+                awakeMax = box.Max;
+                awakeAny = true;
+                continue;
+            }
+            awakeMin = Vector3.Min(awakeMin, box.Min);
+            awakeMax = Vector3.Max(awakeMax, box.Max);
+        }
+    }
+
+    /// <summary>
+    /// True when nothing that moved in the last step can have entered or left a bodiless trigger that
+    /// stayed where it was: no member of it was awake, and its box misses every awake body's.
+    /// </summary>
+    private bool TriggerUnchanged(Collider trig)
+    {
+        ref readonly var box = ref trig.triggerBox;
+        if (awakeAny && box.Min.X <= awakeMax.X && box.Max.X >= awakeMin.X && box.Min.Y <= awakeMax.Y && box.Max.Y >= awakeMin.Y
+            && box.Min.Z <= awakeMax.Z && box.Max.Z >= awakeMin.Z) return false;
+        var inside = trig.inside!;
+        for (int i = 0; i < inside.Count; i++)
+        {
+            if (inside[i].body is { } b && b.awakeStep == stepCount) return false;
+        }
+        return true;
+    }
 
     /// <summary>Steps between two looks for groups that have been still long enough to sleep.</summary>
     private const int SleepCheckInterval = 10;
@@ -1134,7 +1193,9 @@ public sealed class PhysicsWorld
         {
             var trig = triggers[t];
             var shape = trig.shape!;
-            // A trigger without a body keeps its test pose until its transform says it moved.
+            // A trigger without a body keeps its test pose until its transform says it moved, and
+            // is not looked at while nothing near it moves.
+            if (trig.body is null && trig.triggerPoseKnown && TriggerUnchanged(trig)) continue;
             if (trig.body is not null || !trig.triggerPoseKnown)
             {
                 trig.Transform.GetWorldPose(out var p, out var q);

@@ -90,6 +90,7 @@ public sealed class RigidBody : Component
     internal long stillSince;          // physics step since which it has
     internal bool asleep;              // asleep after the last step
     internal long sleepCheck;          // the last sleep check that looked at this body's group
+    internal long awakeStep = -1;      // the last physics step in which it was awake
 
     internal bool InWorld => jbody is not null;
 

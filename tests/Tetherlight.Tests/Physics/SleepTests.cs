@@ -132,4 +132,32 @@ public sealed class SleepTests
         Run(engine, 4f);
         Assert.Equal(Links, Sleeping(links));
     }
+
+    [Fact]
+    public void A_trigger_keeps_a_sleeping_chain_inside_and_hears_it_leave_once_woken()
+    {
+        var scene = NewScene(out var engine);
+        var (tether, links, _) = ChainSoakTests.LayChain(scene, Links, groundThickness: 1f);
+        var trigger = Trigger(scene, links[Links / 2].Position, new Vector3(2f, 1f, 2f));
+        var probe = trigger.SceneObject.AddComponent<NoticeProbe>();
+        tether.SleepsWhenStill = true;
+        foreach (var l in links) l.SleepsWhenStill = true;
+        Run(engine, 3f);
+        int entered = probe.Log.Count(e => e == "enter");
+        Assert.True(entered > 0 && !probe.Log.Contains("exit"), string.Join(",", probe.Log));
+        Assert.Equal(Links, Sleeping(links));
+
+        Run(engine, 3f);
+        Assert.Equal(entered, probe.Log.Count);
+
+        // Pulled along the ground until the whole chain has passed it, every link that came is heard going.
+        for (int i = 0; i < 200; i++)
+        {
+            tether.MovePosition(tether.Position + new Vector3(0.05f, 0f, 0f));
+            engine.RunFrame(Step);
+        }
+        Run(engine, 0.5f);
+        Assert.True(probe.Log.Count > entered);
+        Assert.Equal(probe.Log.Count(e => e == "enter"), probe.Log.Count(e => e == "exit"));
+    }
 }
