@@ -337,6 +337,7 @@ public sealed class PhysicsWorld
         jb.BeginCollide += onBeginCollide;
         b.lastPosition = p;
         b.lastRotation = q;
+        b.placed = true;
         b.stamp.Capture(b.Transform);
         b.ClearPending();
         int depth = 0;
@@ -639,6 +640,7 @@ public sealed class PhysicsWorld
             jb.Restitution = cols[0].Bounciness;
         }
         b.ApplyMass();
+        b.placed = true;
         ref var data = ref jb.Data;
         data.Position = objPos + Vector3.Transform(com, q);
         jb.ClearContactCache();
@@ -810,6 +812,7 @@ public sealed class PhysicsWorld
                     jb.Position = p + Vector3.Transform(b.comOffset, q);
                     b.lastPosition = p;
                     b.lastRotation = q;
+                    b.placed = true;
                 }
                 b.stamp.Capture(b.Transform);
             }
@@ -825,6 +828,7 @@ public sealed class PhysicsWorld
                     c.layerSeen = layer;
                     jb.ClearContactCache();
                     b.WakeUp();
+                    b.placed = true;
                 }
             }
 
@@ -1015,7 +1019,6 @@ public sealed class PhysicsWorld
                 b.asleep = true;
                 continue;
             }
-            NoteAwake(b, jb);
             Vector3 p = d.Position;
             Quaternion q = d.Orientation;
             Vector3 v = d.Velocity;
@@ -1028,6 +1031,7 @@ public sealed class PhysicsWorld
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 b.kinematicMoved = false;
+                NoteMoved(b, jb);
                 continue;
             }
 
@@ -1045,7 +1049,12 @@ public sealed class PhysicsWorld
             q = Quaternion.Normalize(q);
             Vector3 objPos = b.comOffset == Vector3.Zero ? p : p - Vector3.Transform(b.comOffset, q);
             if (b.SleepsWhenStill) TrackStillness(b, objPos);
-            if (objPos == b.lastPosition && q == b.lastRotation) continue;
+            if (objPos == b.lastPosition && q == b.lastRotation)
+            {
+                if (b.placed) NoteMoved(b, jb);
+                continue;
+            }
+            NoteMoved(b, jb);
             WriteTransform(b, objPos, q, nestedBodies == 0);
         }
         cachedParent = null;
@@ -1055,15 +1064,17 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run so far.</summary>
     private long stepCount;
 
-    // The box round every collider of the bodies that were awake in the last step: only there can a
-    // trigger have gained or lost anything, besides what its own members did.
+    // The box round every collider of the bodies that moved in the last step (or were put somewhere,
+    // or changed layer): only there can a trigger have gained or lost anything, besides what its own
+    // members did.
     private bool awakeAny;
     private Vector3 awakeMin;
     private Vector3 awakeMax;
 
-    private void NoteAwake(RigidBody b, JRigidBody jb)
+    private void NoteMoved(RigidBody b, JRigidBody jb)
     {
-        b.awakeStep = stepCount;
+        b.placed = false;
+        b.movedStep = stepCount;
         var shapes = jb.Shapes;
         for (int k = 0; k < shapes.Count; k++)
         {
@@ -1082,7 +1093,7 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// True when nothing that moved in the last step can have entered or left a bodiless trigger that
-    /// stayed where it was: no member of it was awake, and its box misses every awake body's.
+    /// stayed where it was: no member of it moved, and its box misses every moved body's.
     /// </summary>
     private bool TriggerUnchanged(Collider trig)
     {
@@ -1092,7 +1103,7 @@ public sealed class PhysicsWorld
         var inside = trig.inside!;
         for (int i = 0; i < inside.Count; i++)
         {
-            if (inside[i].body is { } b && b.awakeStep == stepCount) return false;
+            if (inside[i].body is { } b && b.movedStep == stepCount) return false;
         }
         return true;
     }

@@ -90,7 +90,8 @@ public sealed class RigidBody : Component
     internal long stillSince;          // physics step since which it has
     internal bool asleep;              // asleep after the last step
     internal long sleepCheck;          // the last sleep check that looked at this body's group
-    internal long awakeStep = -1;      // the last physics step in which it was awake
+    internal long movedStep = -1;      // the last physics step in which it moved (or was put somewhere, or changed layer)
+    internal bool placed;              // put somewhere, or a collider changed layer, since the last step
 
     internal bool InWorld => jbody is not null;
 
@@ -115,6 +116,7 @@ public sealed class RigidBody : Component
             Quaternion q = jbody.Orientation;
             jbody.Position = value + Vector3.Transform(comOffset, q);
             WakeUp();
+            placed = true;
             hasMovePosition = false;
             Scene.Physics.WriteTransform(this, value, q);
         }
@@ -137,6 +139,7 @@ public sealed class RigidBody : Component
             jbody.Orientation = value;
             jbody.Position = p + Vector3.Transform(comOffset, value);
             WakeUp();
+            placed = true;
             hasMoveRotation = false;
             Scene.Physics.WriteTransform(this, p, value);
         }
