@@ -59,10 +59,13 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
 
     public const int ScratchPoolCapacity = 500;
 
-    private readonly Random rn = new(Environment.TickCount);
+    // Draws the scale of creature marks; seeded from the engine at start (from the clock in play,
+    // fixed when the run fixes its seed).
+    private Random rn = null!;
 
     public void Start()
     {
+        rn = Engine.NewRandom();
         SaveSystem.Instance().core = this;
         SetMobileSettingsIfNeeded();
         scratch = new ScratchesPool(scratchTemplate, ScratchPoolCapacity, Scene);

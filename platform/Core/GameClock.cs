@@ -34,6 +34,7 @@ public sealed class GameClock
     private double time;
     private double fixedTime;
     private double unscaledTime;
+    private double realAtFrame;
 
     public GameClock(IRealClock real)
     {
@@ -60,8 +61,15 @@ public sealed class GameClock
     /// <summary>Unscaled time at the start of the frame (the game never scales time, so it tracks game time).</summary>
     public float UnscaledTime => (float)unscaledTime;
 
-    /// <summary>Real time since start-up; simulated by the headless runner.</summary>
-    public float RealtimeSinceStartup => (float)real.Seconds;
+    /// <summary>
+    /// Real time since start-up as it was when the current frame began: the wall clock in the window,
+    /// simulated by the headless runner, given by a replay. It holds still within a frame, so that
+    /// what the game computes from it depends only on the frame, not on when in the frame it asked.
+    /// </summary>
+    public float RealtimeSinceStartup => (float)realAtFrame;
+
+    /// <summary>The same in double precision.</summary>
+    public double RealtimeSinceStartupDouble => realAtFrame;
 
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
@@ -69,8 +77,9 @@ public sealed class GameClock
     /// <summary>True while physics-step callbacks, the simulation and its notices run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
-    internal void BeginFrame(float frameDuration)
+    internal void BeginFrame(float frameDuration, double realTime = double.NaN)
     {
+        realAtFrame = double.IsFinite(realTime) ? realTime : real.Seconds;
         FrameDuration = frameDuration;
         time += frameDuration;
         unscaledTime += frameDuration;

@@ -67,6 +67,13 @@ public interface IInputDevice
     void Poll(InputFrame frame, GameClock clock);
 }
 
+/// <summary>Sees each frame's input once every device has reported it (a recorder).</summary>
+public interface IInputObserver
+{
+    /// <summary>The merged frame, read-only, at the start of the frame; clock is the frame's.</summary>
+    void Observe(InputFrame frame, GameClock clock);
+}
+
 /// <summary>
 /// Axes and buttons fed by on-screen controls (the on-screen joystick). Values persist until the
 /// control changes them; a button press counts as "down" in the frame after it is pressed.
@@ -115,6 +122,7 @@ public sealed class InputSystem
     private InputFrame current = new();
     private InputFrame previous = new();
     private readonly List<IInputDevice> devices = new();
+    private readonly List<IInputObserver> observers = new();
 
     internal InputSystem(Engine engine)
     {
@@ -133,11 +141,16 @@ public sealed class InputSystem
     public void AddDeviceFirst(IInputDevice device) => devices.Insert(0, device);
     public void RemoveDevice(IInputDevice device) => devices.Remove(device);
 
+    /// <summary>Adds an observer that sees every frame's merged input after all devices (a recorder).</summary>
+    public void AddObserver(IInputObserver observer) => observers.Add(observer);
+    public void RemoveObserver(IInputObserver observer) => observers.Remove(observer);
+
     internal void BeginFrame()
     {
         (previous, current) = (current, previous);
         current.Clear();
         foreach (var d in devices) d.Poll(current, engine.Time);
+        for (int i = 0; i < observers.Count; i++) observers[i].Observe(current, engine.Time);
         Virtual.BeginFrame();
     }
 
