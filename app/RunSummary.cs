@@ -102,7 +102,7 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
         AddStations(o);
-        _ = autoplay;
+        if (autoplay is { } player) o["autoplay"] = AutoplaySection(player);
         if (exact)
         {
             o["realSeconds"] = engine.Time.RealtimeSinceStartupDouble;
@@ -113,6 +113,27 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     }
 
     private static int SegmentCount(ChainSpawner s) => s.totalSpawned;
+
+    /// <summary>
+    /// How far the autoplayer got: stations taken, puzzles solved and doors opened (of how many the
+    /// scene has), whether the creature reached the ending and the game its new start, in how much game
+    /// time, and, when it stopped short, where and why.
+    /// </summary>
+    private static JsonObject AutoplaySection(AutoPlayer p) => new()
+    {
+        ["stationsTaken"] = p.StationsTaken,
+        ["stations"] = p.StationCount,
+        ["puzzlesSolved"] = p.PuzzlesSolved,
+        ["puzzles"] = p.PuzzleCount,
+        ["doorsOpen"] = p.DoorsOpened,
+        ["doors"] = p.DoorCount,
+        ["ended"] = p.Ended,
+        ["restarted"] = p.Restarted,
+        ["gameSeconds"] = Math.Round(p.Seconds, 3),
+        ["handedOver"] = p.HandedOver,
+        ["step"] = p.Step,
+        ["problem"] = p.Problem,
+    };
 
     // "open": the locked door has sunk all the way.
     private static JsonObject DoorState(string name, bool solved, Transform door) => new()

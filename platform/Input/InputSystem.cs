@@ -209,6 +209,19 @@ public sealed class InputSystem
 
     private bool Held(Key k) => current.KeysHeld.Contains(k);
 
+    /// <summary>
+    /// The gamepad stick deflection (each axis −1..1, y up) that the plain axes read as the given
+    /// values: the dead zone and its rescaling undone. Values at or near 0 give 0.
+    /// </summary>
+    public static Vector2 StickFor(Vector2 axes) => new(UndoDeadZone(axes.X), UndoDeadZone(axes.Y));
+
+    private static float UndoDeadZone(float v)
+    {
+        float a = MathF.Min(1f, MathF.Abs(v));
+        if (!(a > 1e-6f)) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, StickDeadZone + a * (1f - StickDeadZone));
+    }
+
     private static float DeadZone(float v)
     {
         float a = MathF.Abs(v);
