@@ -27,11 +27,14 @@ public static class CommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random sources (default: fixed headless, from the clock in the window; a replay takes its recording's)" };
         var exact = new Option<bool>("--exact") { Description = "Write the run summary exactly: positions as the floats they are, the seed and a digest of the whole state (determinism checks)" };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: warp and resolution buttons, F5 to F9 warps; holding Space deletes the saved game" };
+        var bakeMaze = new Option<string?>("--bake-maze") { Description = "Bake a maze description (assets/mazes/NAME.json) into the scene maze-NAME and exit" };
+        var editMaze = new Option<string?>("--edit-maze") { Description = "Open the maze editor in the window on a description (assets/mazes/NAME.json; a new file is created at the first save)" };
 
         var root = new RootCommand("Tetherlight: steer the glowing creature, drag the chain, light the pillars.")
         {
             scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
-            fullscreen, windowed, width, height, screenshot, frameReport, dev, recordInput, autoplay, seed, exact,
+            fullscreen, windowed, width, height, screenshot, frameReport, dev, bakeMaze, editMaze,
+            recordInput, autoplay, seed, exact,
         };
         root.SetAction(parse =>
         {
@@ -41,8 +44,14 @@ public static class CommandLine
                 foreach (var n in loader.SceneNames()) Console.WriteLine(n);
                 return 0;
             }
+            if (parse.GetValue(bakeMaze) is { } mazeToBake) return MazeTool.Bake(mazeToBake, Console.Out, Console.Error);
             var sceneName = parse.GetValue(scene)!;
             bool isHeadless = parse.GetValue(headless);
+            if (isHeadless && parse.GetValue(editMaze) is not null)
+            {
+                Console.Error.WriteLine("--edit-maze needs the window; leave out --headless.");
+                return 2;
+            }
             if (isHeadless && (parse.GetValue(screenshot) is not null || parse.GetValue(frameReport)))
             {
                 Console.Error.WriteLine("--screenshot and --frame-report need the window; leave out --headless.");
@@ -70,6 +79,20 @@ public static class CommandLine
             {
                 Console.Error.WriteLine("--seconds must be a non-negative number.");
                 return 2;
+            }
+            if (parse.GetValue(editMaze) is { } mazeToEdit)
+            {
+                // The editor plays its labyrinths with a store of its own in memory: never the player's saved game.
+                var editorWindow = new WindowOptions
+                {
+                    FullScreen = parse.GetValue(fullscreen),
+                    Width = parse.GetValue(width),
+                    Height = parse.GetValue(height),
+                    ScreenshotPath = parse.GetValue(screenshot),
+                    ScreenshotSeconds = secsGiven ?? 3,
+                    ExitAfterSeconds = secsGiven,
+                };
+                return MazeTool.Edit(mazeToEdit, editorWindow, parse.GetValue(inputScript), Console.Error);
             }
             var run = new RunRequest
             {

@@ -29,6 +29,8 @@ public static class GameHost
         SoundSet.Prewarm();
         SceneLoader.ClipSynthesizer = ClipLibrary.Create;
         SceneLoader.ClipFileReader = WavFile.ReadClip;
+        PictureSet.RegisterAll();
+        SceneLoader.TextureGenerator = TextureLibrary.Create;
     }
 
     public static SceneLoader CreateLoader(string? assetsDirectory = null)

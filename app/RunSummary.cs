@@ -20,6 +20,9 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
     private readonly List<SceneObject> allObjects = new();
+    private readonly List<EndingScene> endings = new();
+    private Scene? observedScene;
+    private int sceneLoads;
 
     /// <summary>What a station did during the run, seen frame by frame.</summary>
     private sealed class StationRecord
@@ -34,6 +37,12 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
     {
+        // A load at the end of a frame (the ending's reload, a warp) shows here as a new scene.
+        if (engine.Scene != observedScene)
+        {
+            if (observedScene is not null) sceneLoads++;
+            observedScene = engine.Scene;
+        }
         spawners.Clear();
         engine.Scene.FindComponents(spawners);
         foreach (var s in spawners)
@@ -101,7 +110,9 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
         foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
+        if (EndingSection() is { } ending) o["ending"] = ending;
         AddStations(o);
+        AddProps(o);
         if (autoplay is { } player) o["autoplay"] = AutoplaySection(player);
         if (exact)
         {
@@ -162,6 +173,30 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
             ["position"] = exact
                 ? new JsonArray(p.X, p.Y, p.Z)
                 : new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
+        };
+    }
+
+    /// <summary>
+    /// The scene's ending: where it is ("not started", "flying", "still", "titles", "waiting for
+    /// music", "fading", "done") and whether the scene was loaded again during the run (after the
+    /// ending's reload the new scene's ending reads "not started"). None without an ending.
+    /// </summary>
+    private JsonObject? EndingSection()
+    {
+        endings.Clear();
+        engine.Scene.FindComponents(endings);
+        if (endings.Count == 0) return null;
+        var stage = endings[0].CurrentStage();
+        endings.Clear();
+        return new JsonObject
+        {
+            ["state"] = stage switch
+            {
+                EndingScene.Stage.NotStarted => "not started",
+                EndingScene.Stage.WaitingForMusic => "waiting for music",
+                _ => stage.ToString().ToLowerInvariant(),
+            },
+            ["reloaded"] = sceneLoads > 0,
         };
     }
 
@@ -250,6 +285,49 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
         var saved = new JsonObject();
         foreach (var key in SavedKeys) saved[key] = store.GetString(key);
         o["savedStore"] = saved;
+    }
+
+    /// <summary>
+    /// The world props, when the scene has any: each mosaic ("idle", "revealing", "revealed"), each
+    /// stone pile ("whole", "burst", "cleared", and the stones it removed), each alien ("watching",
+    /// "running", "gone") and how many renderers static batching has merged.
+    /// </summary>
+    private void AddProps(JsonObject o)
+    {
+        var scene = engine.Scene;
+        var props = new JsonObject();
+        AddPropList<MosaicReveal>(props, "mosaics", (m, e) => e["state"] = m.State.ToString().ToLowerInvariant());
+        AddPropList<StonesPile>(props, "piles", (p, e) =>
+        {
+            e["state"] = p.State.ToString().ToLowerInvariant();
+            e["destroyed"] = p.Destroyed;
+        });
+        AddPropList<Alien>(props, "aliens", (a, e) => e["state"] = a.State.ToString().ToLowerInvariant());
+        var renderers = new List<MeshRenderer>();
+        scene.FindComponents(renderers);
+        int batched = 0;
+        foreach (var r in renderers)
+        {
+            if (r.IsStaticBatched) batched++;
+        }
+        if (batched > 0) props["staticBatched"] = batched;
+        if (props.Count > 0) o["props"] = props;
+    }
+
+    /// <summary>One entry (its path, then what fill adds) per component of the kind, under key; nothing when there are none.</summary>
+    private void AddPropList<T>(JsonObject props, string key, Action<T, JsonObject> fill) where T : Component
+    {
+        var found = new List<T>();
+        engine.Scene.FindComponents(found);
+        if (found.Count == 0) return;
+        var list = new JsonArray();
+        foreach (var p in found)
+        {
+            var entry = new JsonObject { ["name"] = p.SceneObject.Path };
+            fill(p, entry);
+            list.Add(entry);
+        }
+        props[key] = list;
     }
 
     private static readonly string[] SavedKeys = [StaticVault.PositionKey, StaticVault.AutoDoorsKey, StaticVault.PuzzlesKey, StaticVault.MusicKey];

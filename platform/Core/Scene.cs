@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> scratchComponents = new();
     private readonly Dictionary<Type, object> registries = new();
+    private readonly List<Texture> textures = new();
     private long sequence;
 
     public Scene(Engine engine, string name)
@@ -62,6 +63,15 @@ public sealed class Scene
             registries[typeof(T)] = set;
         }
         return (ComponentSet<T>)set;
+    }
+
+    /// <summary>The textures the scene's files name (the window uploads them when the scene becomes active).</summary>
+    public IReadOnlyList<Texture> Textures => textures;
+
+    /// <summary>Records a texture the scene uses; a texture already recorded is not added twice.</summary>
+    public void AddTexture(Texture texture)
+    {
+        if (!textures.Contains(texture)) textures.Add(texture);
     }
 
     /// <summary>Number of live scene objects (for summaries and leak checks).</summary>
@@ -302,8 +312,11 @@ public sealed class Scene
         static void MarkPending(SceneObject o)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Components) c.IsDestroyPending = true;
-            foreach (var child in o.Transform.ChildList) MarkPending(child.SceneObject);
+            // Index loops: a foreach over the component list would box its enumerator on every destroy.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].IsDestroyPending = true;
+            var children = o.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
         }
     }
 

@@ -216,9 +216,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private GpuMesh GpuMeshOf(Mesh mesh)
     {
-        if (mesh.BackendData is GpuMesh gpu) return gpu;
+        GpuMesh? old = null;
+        if (mesh.BackendData is GpuMesh gpu)
+        {
+            if (gpu.Version == mesh.GeometryVersion) return gpu;
+            // New triangles (a static batch hiding or showing a part): upload again.
+            gpu.Release();
+            old = gpu;
+        }
         gpu = UploadMesh(mesh.Geometry);
+        gpu.Version = mesh.GeometryVersion;
         mesh.BackendData = gpu;
+        for (int i = 0; old is not null && i < meshes.Count; i++)
+        {
+            if (meshes[i].Gpu != old) continue;
+            meshes[i] = (meshes[i].Owner, gpu);
+            return gpu;
+        }
         meshes.Add((new WeakReference<Mesh>(mesh), gpu));
         return gpu;
     }
@@ -276,6 +290,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>Uploads textures now (a newly loaded scene's), so that their first draw does not stall.</summary>
+    public void Upload(IReadOnlyList<Texture> list)
+    {
+        for (int i = 0; i < list.Count; i++) TextureIdOf(list[i]);
+    }
+
     private uint TextureIdOf(Texture? texture)
     {
         if (texture is null) return Rlgl.GetTextureIdDefault();
@@ -285,11 +305,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
+        if (id != 0) SetSampling(id, texture);
         if (id == 0) id = Rlgl.GetTextureIdDefault();
         gpu = new GpuTexture(id);
         texture.BackendData = gpu;
         textures.Add((new WeakReference<Texture>(texture), gpu));
         return id;
+    }
+
+    /// <summary>
+    /// Smooth textures sample bilinearly between pixels and blend mipmaps at a distance (a picture
+    /// seen small would shimmer without them); the others take the nearest pixel. Both repeat.
+    /// </summary>
+    private static void SetSampling(uint id, Texture texture)
+    {
+        if (texture.Smooth)
+        {
+            int mipmaps = 1;
+            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, mipmaps > 1 ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        }
+        else
+        {
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        }
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
     }
 
     /// <summary>Frees the GPU copies of meshes and textures that nothing references any more (an unloaded scene's).</summary>
@@ -371,6 +414,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public uint Vao => vao;
         public int DrawCount { get; private set; } = drawCount;
+        public int Version { get; set; }
         public bool Indexed { get; } = indexed;
 
         private bool released;

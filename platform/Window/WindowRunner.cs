@@ -31,6 +31,7 @@ public sealed class WindowRunner
     private readonly FrameStats emptyWork = new();
     private readonly FrameStats emptyLoop = new();
     private (int Width, int Height, bool FullScreen)? pendingResolution;
+    private Scene? uploadedScene;
     private long measuredFrames;
     private long allocatedTotal;
     private long allocatedDrawing;
@@ -143,6 +144,12 @@ public sealed class WindowRunner
             last = now;
             if (replaying && options.FrameSource!.TryNextFrame(out float recorded, out double real)) engine.RunFrame(recorded, real);
             else if (!paused) engine.RunFrame(duration);
+            if (engine.Scene != uploadedScene)
+            {
+                // A newly loaded scene's pictures go up before its first frame is drawn.
+                uploadedScene = engine.Scene;
+                renderer.Upload(uploadedScene.Textures);
+            }
 
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
