@@ -42,6 +42,8 @@ internal sealed class AutoPlan
     private const float Arrive = 0.6f;
     // How far past the last trigger the creature walks, so that the rope trails through it (units).
     private const float RunOn = 2f;
+    // How far from an inverted trigger the creature stops, so that the rope behind it stays off (units).
+    private const float ClearMargin = 0.6f;
     // A walk that has not come 0.3 units closer for a while first tries to shake the rope free with a
     // step to the side (every few seconds, alternating sides), and counts as stuck after much longer:
     // a chain caught on a rim often comes free of itself.
@@ -414,7 +416,6 @@ internal sealed class AutoPlan
 
     private void Enter(Step step)
     {
-        if (Environment.GetEnvironmentVariable("TL_AP") is not null) Console.Error.WriteLine($"{now:F2} {step} st={station?.SceneObject.Name} pz={puzzle?.SceneObject.Name} dr={door?.SceneObject.Name} at={creature.Transform.Position} routeCount={routeCount}");
         Current = step;
         stepStart = now;
         switchAtStep = creature.lastSwitch;
@@ -423,7 +424,6 @@ internal sealed class AutoPlan
 
     private void GiveUp(Component what, string why)
     {
-        if (Environment.GetEnvironmentVariable("TL_AP") is not null) Console.Error.WriteLine($"{now:F2} GIVEUP {why} {what.SceneObject.Path}");
         if (!givenUp.Contains(what)) givenUp.Add(what);
         Problem = why + ": " + what.SceneObject.Path;
         Choose();
@@ -559,11 +559,33 @@ internal sealed class AutoPlan
         if (routeCount == 0) return;
         var before = routeCount > 1 ? route[routeCount - 2] : creature.Transform.Position;
         var along = Flat(route[routeCount - 1] - before);
-        if (along.LengthSquared() > 1e-6f)
+        if (along.LengthSquared() < 1e-6f) return;
+        // On past the last trigger, but not onto a trigger that must stay clear of rope.
+        for (float run = RunOn; run > RunOn * 0.2f; run *= 0.5f)
         {
-            var past = route[routeCount - 1] + Vector3.Normalize(along) * RunOn;
-            if (nav.SamplePosition(past, out var onMesh, 1f)) route[routeCount++] = onMesh;
+            var past = route[routeCount - 1] + Vector3.Normalize(along) * run;
+            if (!nav.SamplePosition(past, out var onMesh, 1f) || OnInvertedTrigger(p, onMesh)) continue;
+            route[routeCount++] = onMesh;
+            return;
         }
+    }
+
+    /// <summary>Whether a point lies over one of the puzzle's inverted triggers (with a margin for the rope behind the creature).</summary>
+    private static bool OnInvertedTrigger(PillarsPuzzle p, Vector3 point)
+    {
+        var pillars = p.pillars;
+        for (int i = 0; i < pillars.Length; i++)
+        {
+            var triggers = pillars[i].triggers;
+            for (int k = 0; k < triggers.Length; k++)
+            {
+                if (!triggers[k].inverted || triggers[k].GetComponent<Collider>() is not { } c) continue;
+                var b = c.Bounds;
+                if (point.X > b.Min.X - ClearMargin && point.X < b.Max.X + ClearMargin
+                    && point.Z > b.Min.Z - ClearMargin && point.Z < b.Max.Z + ClearMargin) return true;
+            }
+        }
+        return false;
     }
 
     private bool TriggerPoint(ActivePillarTrigger trigger, out Vector3 point)
@@ -621,7 +643,6 @@ internal sealed class AutoPlan
         }
         double stalled = now - lastHeadway;
         if (stalled > StuckAfter) stuck = true;
-        if (Environment.GetEnvironmentVariable("TL_AP") is not null && (int)(now * 60) % 30 == 0) Console.Error.WriteLine($"   walk {now:F2} at={Lv(at)} goal={Lv(goal)} has={hasPath} corners={cornerCount} idx={cornerIndex} rem={bestRemaining} steer={(cornerCount > 1 ? Lv(corners[cornerIndex]) : default)}");
         if (!hasPath || cornerCount < 2) return false;
 
         while (cornerIndex < cornerCount - 1 && Flat(corners[cornerIndex] - at).Length() < Arrive * 0.5f) cornerIndex++;
@@ -725,5 +746,4 @@ internal sealed class AutoPlan
     private static bool IsDown(Transform door) => door.LocalPosition.Y <= Puzzle.SunkHeight(door) + 1e-4f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-    private static Vector3 Lv(Vector3 v) => Vector3.Transform(v, MathUtil.Yaw(120f));
 }
