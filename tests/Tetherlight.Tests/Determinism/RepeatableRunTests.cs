@@ -16,12 +16,12 @@ public class RepeatableRunTests
 {
     private static readonly string WalkthroughFile = Path.Combine(TestAssets.Directory, "input", "slice-walkthrough.txt");
 
-    /// <summary>Runs the slice headless from a fresh store with the given input devices; returns the exact summary.</summary>
-    private static string Run(Action<PlatformEngine> addInput, Func<PlatformEngine, HeadlessRunner> runner, Action<HeadlessRunner> run)
+    /// <summary>Runs a scene headless from a fresh store with the given input devices; returns the exact summary.</summary>
+    private static string Run(Action<PlatformEngine> addInput, Func<PlatformEngine, HeadlessRunner> runner, Action<HeadlessRunner> run, string scene = "slice")
     {
         var engine = TestAssets.Engine();
         addInput(engine);
-        engine.LoadSceneNow("slice");
+        engine.LoadSceneNow(scene);
         var summary = new RunSummary(engine, exact: true);
         engine.FrameFinished += summary.Observe;
         var r = runner(engine);
@@ -51,6 +51,15 @@ public class RepeatableRunTests
         {
             Assert.Equal(first, RunProgram("--headless", "--scene", "slice", "--input-script", WalkthroughFile, "--seconds", "60", "--exact"));
         }
+    }
+
+    [Fact]
+    public void Two_runs_of_the_props_demo_in_one_process_agree()
+    {
+        // Its stone pile bursts at about 10 s (and its stones are gone by 16 s): the piles share one random
+        // source across scene reloads, and a second run must not draw on where the first stopped.
+        string RunProps() => Run(_ => { }, e => new HeadlessRunner(e), r => r.RunSeconds(12), "props-demo");
+        Assert.Equal(RunProps(), RunProps());
     }
 
     /// <summary>Frames of uneven length, as a window gives them, with a real time that runs ahead of game time.</summary>
