@@ -224,6 +224,17 @@ public static class CommandLine
         if (Prepare(loader, store, run, headless: false, loop: true) is not { } parts) return 1;
         var engine = parts.Engine;
         engine.FrameFinished += parts.Summary.Observe;
+        // A replayed recording says where it arrived the moment its last frame has run, as the same
+        // replay headless does; the game then goes on, the player's now.
+        bool replayReported = false;
+        var script = parts.Script;
+        void ReportReplayEnd()
+        {
+            if (replayReported || script is not { FrameCount: > 0, HasFrames: false }) return;
+            replayReported = true;
+            Console.WriteLine(parts.Summary.ToJson(engine.Time.TimeSinceStartDouble));
+        }
+        engine.FrameFinished += ReportReplayEnd;
         // The mix of each frame is handed to the sound device after the frame; without a device the
         // output says so once and the game runs on silently.
         using var audio = new RaylibAudioOutput(engine);
@@ -241,7 +252,7 @@ public static class CommandLine
             GameHost.Quit(engine);
         }
         // A recorded, replayed or self-played session says where it ended, as a headless run does.
-        if (code == 0 && (run.RecordInput is not null || run.InputScript is not null || run.Autoplay))
+        if (code == 0 && (run.RecordInput is not null || (run.InputScript is not null && !replayReported) || run.Autoplay))
         {
             Console.WriteLine(parts.Summary.ToJson(engine.Time.TimeSinceStartDouble));
         }

@@ -963,9 +963,10 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Puts the collision notices of one step in a fixed order. Jitter raises its begin-collide events
-    /// for the same pairs (same bodies, same shape keys) in an order that changes from process to
-    /// process (it keeps bodies and contacts in sets hashed by object identity), and a receiver that
-    /// acts on the first of several contacts (a chain link sounds once) would then act differently.
+    /// for the same pairs (same bodies, same shape keys) in the order of its pair and contact tables,
+    /// which hash with <see cref="HashCode"/> (seeded anew in every process) and with ids that count on
+    /// through a process; its deterministic solver makes the motion independent of that order, but a
+    /// receiver that acts on the first of several contacts (a chain link sounds once) would not be.
     /// </summary>
     private sealed class CollisionOrder : IComparer<Notice>
     {
