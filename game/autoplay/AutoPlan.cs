@@ -448,9 +448,11 @@ internal sealed class AutoPlan
         for (int i = 0; i < stations.Count; i++)
         {
             var s = stations[i];
-            if (!s.IsActiveAndEnabled && !s.SceneObject.ActiveInHierarchy) continue;
+            if (!s.SceneObject.ActiveInHierarchy) continue;
             if (taken.Contains(s) || givenUp.Contains(s) || ReferenceEquals(s, creature.lastSwitch)) continue;
             if ((s.ropeConfig.SegmentsCount > 0) != givesRope) continue;
+            // A way is never shorter than the straight line: far stations need no path search.
+            if (Flat(s.Transform.Position - from).Length() >= bestLength) continue;
             if (!PathLength(from, s.Transform.Position, out float length) || length >= bestLength) continue;
             if (!s.wellLid.IsClosed())
             {
@@ -482,6 +484,7 @@ internal sealed class AutoPlan
         {
             var d = doors[i];
             if (d.solved || givenUp.Contains(d) || !ZonePoint(d, out var point)) continue;
+            if (Flat(point - from).Length() >= bestLength) continue;
             if (!PathLength(from, point, out float length) || length >= bestLength) continue;
             bestDoor = d;
             bestPuzzle = null;
