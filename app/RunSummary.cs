@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tetherlight.Platform;
@@ -20,9 +21,17 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
     private readonly List<SceneObject> allObjects = new();
+    // A scene loaded again (the ending's restart) brings new station objects: the same place keeps its record.
+    private readonly Dictionary<string, StationRecord> stationRecordsByPath = new();
     private readonly List<EndingScene> endings = new();
     private Scene? observedScene;
     private int sceneLoads;
+
+    /// <summary>A creature asked to walk that stays within this distance (units) of where it stopped counts as stalled.</summary>
+    private const float StallRadius = 0.25f;
+
+    /// <summary>A follow target farther than this (units) from the creature asks it to walk (one it has reached is nearer).</summary>
+    private const float StallReach = 0.1f;
 
     /// <summary>What a station did during the run, seen frame by frame.</summary>
     private sealed class StationRecord
@@ -32,7 +41,15 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
         public int handouts;
         public int removals;
         public float massAtLastHandout = float.NaN;
+        public int largestSegments;
+        public float stall;
+        public float longestStall;
+        public float oldRopeSeconds;
+        public readonly List<(bool TimeLimit, float Seconds)> oldRopes = new();
     }
+
+    // Where the creature's present stall began (it jitters in place while a rope holds it back).
+    private Vector3? stallAnchor;
 
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
@@ -51,27 +68,75 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
             if (!largest.TryGetValue(s.Id, out int max) || n > max) largest[s.Id] = n;
         }
         ObserveStations();
+        ObserveStall();
     }
 
-    /// <summary>Counts each station's handouts (a new current rope) and removals (its old rope gone).</summary>
+    /// <summary>
+    /// Counts each station's handouts (a new current rope) and removals (its old rope gone, back in
+    /// its well or by the time limit), and the most segments any of its ropes reached, over the whole
+    /// run: a station of a scene loaded again counts on where the one in its place left off.
+    /// </summary>
     private void ObserveStations()
     {
         stations.Clear();
         engine.Scene.FindComponents(stations);
+        float dt = engine.Time.FrameDuration;
         foreach (var st in stations)
         {
-            if (!stationRecords.TryGetValue(st.Id, out var r)) stationRecords[st.Id] = r = new StationRecord();
+            if (!stationRecords.TryGetValue(st.Id, out var r))
+            {
+                var path = st.SceneObject.Path;
+                if (!stationRecordsByPath.TryGetValue(path, out r)) stationRecordsByPath[path] = r = new StationRecord();
+                stationRecords[st.Id] = r;
+            }
             if (st.currentRope is { } rope && rope != r.lastRope)
             {
                 r.lastRope = rope;
                 r.handouts++;
                 if (st.playerRig is { } body) r.massAtLastHandout = body.Mass;
             }
+            if (st.currentRope.Exists() && st.currentRope!.GetComponent<ChainSpawner>() is { } spawner)
+            {
+                r.largestSegments = Math.Max(r.largestSegments, spawner.totalSpawned);
+            }
             bool hasOld = st.oldRope is not null;
-            if (r.hadOldRope && !hasOld) r.removals++;
+            if (hasOld) r.oldRopeSeconds += dt;
+            if (r.hadOldRope && !hasOld)
+            {
+                r.removals++;
+                r.oldRopes.Add((st.oldRopeTimeElapsed > ChainPlayerSwitch.OldRopeTimeLimit, r.oldRopeSeconds));
+            }
+            if (!hasOld) r.oldRopeSeconds = 0f;
             r.hadOldRope = hasOld;
         }
     }
+
+    /// <summary>
+    /// Times how long the creature, holding a rope and not waiting at a station, stays put although its
+    /// follow target asks it to walk; the stall counts for the station whose rope it holds.
+    /// </summary>
+    private void ObserveStall()
+    {
+        creatures.Clear();
+        engine.Scene.FindComponents(creatures);
+        if (creatures.Count == 0) return;
+        var c = creatures[0];
+        creatures.Clear();
+        if (c.lastSwitch is not { } station || !stationRecords.TryGetValue(station.Id, out var r)) return;
+        var p = c.Transform.Position;
+        var target = c.follower?.toFollow;
+        bool asked = c.CurrentPhase() == Character.Phase.Roped && target is not null && Horizontal(target.Position - p) > StallReach;
+        if (!asked || stallAnchor is not { } anchor || Horizontal(p - anchor) > StallRadius)
+        {
+            stallAnchor = asked ? p : null;
+            r.stall = 0f;
+            return;
+        }
+        r.stall += engine.Time.FrameDuration;
+        r.longestStall = MathF.Max(r.longestStall, r.stall);
+    }
+
+    private static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     public string ToJson(double simulatedSeconds)
     {
@@ -240,7 +305,9 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     }
 
     /// <summary>
-    /// The rope stations (their state, lid and what they handed out), the rope counter, the station and
+    /// The rope stations (their state, lid and what they handed out: the most segments their ropes
+    /// reached, the longest the creature stalled holding their rope, and how each old rope went and
+    /// how many seconds after it was let go), the rope counter, the station and
     /// length of the creature's rope and the creature's mass, and the progress kept in the preference store.
     /// </summary>
     private void AddStations(JsonObject o)
@@ -262,6 +329,17 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
                 ["removals"] = r?.removals ?? 0,
             };
             if (r is not null && float.IsFinite(r.massAtLastHandout)) entry["creatureMassAtHandout"] = Math.Round(r.massAtLastHandout, 3);
+            if (r is not null)
+            {
+                entry["largestSegments"] = r.largestSegments;
+                entry["longestStall"] = Math.Round(r.longestStall, 2);
+                var old = new JsonArray();
+                foreach (var (timeLimit, seconds) in r.oldRopes)
+                {
+                    old.Add(new JsonObject { ["removed"] = timeLimit ? "time limit" : "back in the well", ["seconds"] = Math.Round(seconds, 2) });
+                }
+                entry["oldRopes"] = old;
+            }
             list.Add(entry);
         }
         o["stations"] = list;

@@ -19,7 +19,7 @@ namespace Tetherlight;
 public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdate
 {
     /// <summary>Seconds after which an old rope whose chain has not come back is removed anyway.</summary>
-    private const float OldRopeTimeLimit = 45f;
+    public const float OldRopeTimeLimit = 45f;
 
     /// <summary>Within this distance (units) of its rope root, an old rope's first link counts as back in the well.</summary>
     private const float BackInWellDistance = 1f;

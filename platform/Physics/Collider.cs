@@ -24,6 +24,7 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector3 center;
     private float friction = 0.6f;
+    private FrictionCombine frictionCombine;
     private float bounciness;
 
     // ---- state kept by the physics world (main thread only) --------------------------------------
@@ -58,8 +59,8 @@ public abstract class Collider : Component
     }
 
     /// <summary>
-    /// Friction coefficient, 0 or more. Contacts use the friction of the two bodies involved; a body
-    /// with several colliders takes the friction of its first one.
+    /// Friction coefficient, 0 or more. A contact takes the frictions of the two colliders that touch
+    /// and combines them as <see cref="FrictionCombine"/> says.
     /// </summary>
     public float Friction
     {
@@ -72,7 +73,37 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Restitution from 0 (no bounce) to 1; per body like <see cref="Friction"/>.</summary>
+    /// <summary>
+    /// How this collider's friction meets another's in a contact (see <see cref="Platform.FrictionCombine"/>);
+    /// the larger of the two by default. A change takes effect at the next physics step, also for the
+    /// contacts the collider already has.
+    /// </summary>
+    public FrictionCombine FrictionCombine
+    {
+        get => frictionCombine;
+        set
+        {
+            if (frictionCombine == value) return;
+            frictionCombine = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The friction of a contact between colliders a and b.</summary>
+    public static float CombinedFriction(Collider a, Collider b)
+    {
+        var mode = (FrictionCombine)Math.Max((int)a.frictionCombine, (int)b.frictionCombine);
+        float fa = a.friction, fb = b.friction;
+        return mode switch
+        {
+            FrictionCombine.Minimum => MathF.Min(fa, fb),
+            FrictionCombine.Multiply => fa * fb,
+            FrictionCombine.Average => (fa + fb) * 0.5f,
+            _ => MathF.Max(fa, fb),
+        };
+    }
+
+    /// <summary>Restitution from 0 (no bounce) to 1, per body: a body with several colliders takes its first one's.</summary>
     public float Bounciness
     {
         get => bounciness;

@@ -71,11 +71,22 @@ public class AutoplayTests
         // The hall's east plate made an inverted trigger: lit only while no rope lies on it. The hint
         // takes the creature round by the east side of the hall first (a way its own plan would not
         // take), over the west plate, and then aside, away from the east plate.
-        var waypoints = new[] { new Vector3(3f, 0f, 11.5f), new Vector3(-0.6f, 0f, 14f), new Vector3(-3f, 0f, 14.2f) };
+        Vector3[] waypoints = [];
         var play = new Play(PreferenceStore.InMemory(), prepare: scene =>
         {
             scene.Find("Level/Puzzle/PillarEast/Trigger")!.GetComponent<ActivePillarTrigger>()!.inverted = true;
-            scene.Find("Level/Puzzle")!.AddComponent<RopeRouteHint>().waypoints = waypoints;
+            // Placed from where the scene has its second station and west plate, in the puzzle's own space.
+            var puzzleObject = scene.Find("Level/Puzzle")!;
+            var station = puzzleObject.Transform.InverseTransformPoint(scene.Find("Level/Stations/Station2")!.Transform.Position);
+            var west = puzzleObject.Transform.InverseTransformPoint(scene.Find("Level/Puzzle/PillarWest/Trigger")!.Transform.Position);
+            // A short detour: the rope between the stations is barely longer than the straight way.
+            waypoints =
+            [
+                new Vector3(west.X + 2f, 0f, station.Z + (west.Z - station.Z) * 0.4f),
+                new Vector3(west.X, 0f, west.Z),
+                new Vector3(west.X - 1.8f, 0f, west.Z + 0.3f),
+            ];
+            puzzleObject.AddComponent<RopeRouteHint>().waypoints = waypoints;
         });
         var puzzle = play.Engine.Scene.Find("Level/Puzzle")!.GetComponent<PillarsPuzzle>()!;
         var east = play.Engine.Scene.Find("Level/Puzzle/PillarEast/Trigger")!.GetComponent<ActivePillarTrigger>()!;

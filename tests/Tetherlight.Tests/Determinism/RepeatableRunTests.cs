@@ -19,6 +19,9 @@ public class RepeatableRunTests
     /// <summary>Runs a scene headless from a fresh store with the given input devices; returns the exact summary.</summary>
     private static string Run(Action<PlatformEngine> addInput, Func<PlatformEngine, HeadlessRunner> runner, Action<HeadlessRunner> run, string scene = "slice")
     {
+        // The rope count is the process's, as the game's developer line shows it: a fresh process starts
+        // at none, and other tests in this one may have left ropes counted.
+        DebugPanel.ropesCount = 0;
         var engine = TestAssets.Engine();
         addInput(engine);
         engine.LoadSceneNow(scene);
