@@ -54,7 +54,7 @@ internal sealed class AutoPlan
     // Seconds at the end of a puzzle route without every pillar active before the route is walked again.
     private const double PuzzlePatience = 8;
     private const int PuzzleTries = 3;
-    // Seconds to wait for a solved door to be down, and for a lid or a handout.
+    // Seconds to wait for a solved door to be down.
     private const double DoorPatience = 60;
     // Seconds at a station, not waiting, before it counts as one that hands out nothing.
     private const double HandoutGrace = 3;
@@ -69,6 +69,7 @@ internal sealed class AutoPlan
     private const float TapReach = 8f;
     // The ledge search: directions, step and reach (units), and the height of the creature's ground ray.
     private const int LedgeDirections = 72;
+    private const double LedgeRecheck = 10;
     private const float LedgeStep = 0.25f;
     private const float LedgeReach = 40f;
     private const float GroundRay = 1f;
@@ -154,9 +155,6 @@ internal sealed class AutoPlan
 
     /// <summary>The creature's world position.</summary>
     public Vector3 CreaturePosition => creature.Transform.Position;
-
-    /// <summary>True while the creature walks alone (manual mode), before it falls.</summary>
-    public bool WalkingAlone => creature.CurrentPhase() == Character.Phase.Manual;
 
     /// <summary>
     /// One frame of the plan. True when the creature should move: steer is the point to head for
@@ -255,6 +253,12 @@ internal sealed class AutoPlan
                 return false;
 
             case Step.ToLedge:
+                // Walking alone wanders; if a wall has caught the creature, look for the edge again from there.
+                if (now - stepStart > LedgeRecheck && FindLedge(out var again))
+                {
+                    ledgeTarget = again;
+                    stepStart = now;
+                }
                 steer = ledgeTarget;
                 tap = LedgeTapPoint();
                 return true;

@@ -77,20 +77,28 @@ public sealed class AutoPlayer(Engine engine) : IInputDevice
         }
         if (Finished) return;
         double now = clock.TimeSinceStartDouble;
-        if (!ReferenceEquals(engine.Scene, scene)) SceneChanged();
-        if (plan is null && !TryStartPlan()) return;
-        if (Finished)
-        {
-            Seconds = now;
-            return;
-        }
         Seconds = now;
-        var p = plan!;
+        if (!ReferenceEquals(engine.Scene, scene)) SceneChanged();
+        if (FindStartedCreature() is not { } started) return;
+        if (restarting)
+        {
+            // The ending has loaded the scene anew and its creature stands at the start.
+            restarting = false;
+            Restarted = true;
+            Laps++;
+            // Stopping: the finished playthrough's plan stays, for what it reports.
+            if (!KeepPlaying) return;
+        }
+        plan ??= StartPlan(started);
+        var p = plan;
 
         bool move = p.Update(now, out var steer, out var tap);
         Problem = p.Problem;
-        if (!Restarted || KeepPlaying) Tally(p);
-        if (p.Ended) sawEnding = true;
+        StationsTaken = p.StationsTaken;
+        PuzzlesSolved = p.PuzzlesSolved;
+        DoorsOpened = p.DoorsOpened;
+        Ended |= p.Ended;
+        sawEnding |= p.Ended;
         if (tapDown)
         {
             // A tap holds the pointer for one frame.
@@ -121,56 +129,44 @@ public sealed class AutoPlayer(Engine engine) : IInputDevice
         => frame.KeysHeld.Count > 0 || frame.PadButtonsHeld.Count > 0 || frame.MouseLeftHeld || frame.Touches.Count > 0
             || MathF.Abs(frame.LeftStick.X) > InputSystem.StickDeadZone || MathF.Abs(frame.LeftStick.Y) > InputSystem.StickDeadZone;
 
-    /// <summary>A new scene: after the ending, the restart; in any case a new plan once its creature has started.</summary>
+    /// <summary>A new scene: after the ending, the restart. A new plan follows once its creature has started.</summary>
     private void SceneChanged()
     {
         restarting |= scene is not null && sawEnding;
-        scene = engine.Scene;
-        plan = null;
-        creature = null;
         sawEnding = false;
+        scene = engine.Scene;
+        creature = null;
+        if (!restarting || KeepPlaying) plan = null;
     }
 
-    private bool TryStartPlan()
+    /// <summary>The scene's creature once it has started (found its body and restored progress), else null.</summary>
+    private Character? FindStartedCreature()
     {
         var s = scene!;
-        if (!s.IsLoaded) return false;
-        creatures.Clear();
-        s.FindComponents(creatures);
-        creature = creatures.Count > 0 ? creatures[0] : null;
-        creatures.Clear();
-        // The creature's start finds its body and restores progress; plan from the scene after that.
-        if (creature is null || creature.PlayerRig() is null) return false;
-        if (restarting)
+        if (creature is null)
         {
-            restarting = false;
-            Restarted = true;
-            Laps++;
+            if (!s.IsLoaded) return null;
+            creatures.Clear();
+            s.FindComponents(creatures);
+            creature = creatures.Count > 0 ? creatures[0] : null;
+            creatures.Clear();
         }
+        return creature is not null && creature.PlayerRig() is not null ? creature : null;
+    }
+
+    private AutoPlan StartPlan(Character started)
+    {
+        var s = scene!;
         sticks.Clear();
         s.FindComponents(sticks);
         touches.Clear();
         s.FindComponents(touches);
-        plan = new AutoPlan(s, creature);
-        StationCount = plan.StationCount;
-        PuzzleCount = plan.PuzzleCount;
-        DoorCount = plan.DoorCount;
-        if (!Restarted || KeepPlaying)
-        {
-            StationsTaken = 0;
-            PuzzlesSolved = 0;
-            DoorsOpened = 0;
-            Ended = false;
-        }
-        return true;
-    }
-
-    private void Tally(AutoPlan p)
-    {
-        StationsTaken = p.StationsTaken;
-        PuzzlesSolved = p.PuzzlesSolved;
-        DoorsOpened = p.DoorsOpened;
-        Ended |= p.Ended;
+        var p = new AutoPlan(s, started);
+        StationCount = p.StationCount;
+        PuzzleCount = p.PuzzleCount;
+        DoorCount = p.DoorCount;
+        Ended = false;
+        return p;
     }
 
     private static T? Active<T>(List<T> list) where T : Component
