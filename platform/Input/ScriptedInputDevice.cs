@@ -28,8 +28,10 @@ namespace Tetherlight.Platform;
 /// 0.0166667 frame 0.0166667 0.41  (a frame of this duration ends at this time; the last number is the
 ///                              real time since start-up it read, when that is not the time itself)
 /// </code>
-/// Frame lines hand the runner their durations in file order (<see cref="IFrameSource"/>); a script
-/// without them leaves the frames to the runner. Numbers are written so that they read back to the
+/// Frame lines hand the runner their durations in file order (<see cref="IFrameSource"/>), and each
+/// event then acts in the frame of the frame line before it, so that frames of no duration (a paused
+/// game) keep their own events; a script without them leaves the frames to the runner and its events
+/// to their times. Numbers are written so that they read back to the
 /// same bits (floats as floats), so a replay repeats a recording exactly.
 /// </summary>
 public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
@@ -50,6 +52,7 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
     private bool releaseAfterTap;
     private int next;
     private int nextFrame;
+    private int polls;
 
     private enum Kind
     {
@@ -68,7 +71,9 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
         Screen,
     }
 
-    private readonly record struct Event(double Time, Kind Kind, Key Key, GamepadButton Button, Vector2 Value, int Line, int Finger = 0);
+    // Frame: in a script with frame lines, the number of frame lines before this event's line: the
+    // event acts in that frame (the first frame for events before any), whatever its time says.
+    private readonly record struct Event(double Time, Kind Kind, Key Key, GamepadButton Button, Vector2 Value, int Line, int Finger = 0, int Frame = 0);
 
     private ScriptedInputDevice(List<Event> events, List<(float, double)> frames, int? seed, Display display)
     {
@@ -138,7 +143,7 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
                         seed = int.Parse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                         break;
                     default:
-                        events.Add(ParseEvent(t, parts, lineNo));
+                        events.Add(ParseEvent(t, parts, lineNo) with { Frame = frames.Count });
                         break;
                 }
             }
@@ -147,7 +152,8 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
                 throw new FormatException($"{label}, line {lineNo}: {e.Message} ('{lines[i].Trim()}')", e);
             }
         }
-        events.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        if (frames.Count > 0) events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
+        else events.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
         return new ScriptedInputDevice(events, frames, seed, display) { FramesEndTime = framesEnd };
     }
 
@@ -242,7 +248,9 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
             releaseAfterTap = false;
         }
         double now = clock.TimeSinceStartDouble + 1e-9;
-        while (next < events.Count && events[next].Time <= now)
+        polls++;
+        bool byFrame = frames.Count > 0;
+        while (next < events.Count && (byFrame ? events[next].Frame <= polls : events[next].Time <= now))
         {
             var e = events[next++];
             switch (e.Kind)

@@ -80,8 +80,9 @@ public class RepeatableRunTests
             realTime = 0;
             if (given >= count) return false;
             given++;
-            // Now and then a long stall, as after a window was dragged.
-            duration = given % 500 == 0 ? 0.1f : (float)(0.012 + random.NextDouble() * 0.01);
+            // Now and then a long stall, as after a window was dragged, or a frame in which no game time
+            // passes (a paused game), whose input must stay its own.
+            duration = given % 500 == 0 ? 0.1f : given % 97 == 0 ? 0f : (float)(0.012 + random.NextDouble() * 0.01);
             real += duration + random.NextDouble() * 0.001;
             realTime = real;
             return true;
