@@ -17,11 +17,11 @@ public class AutoplayTests
         public readonly AutoPlayer Player;
         public readonly HeadlessRunner Runner;
 
-        public Play(PreferenceStore store, string? script = null, Action<Scene>? prepare = null)
+        public Play(PreferenceStore store, string? script = null, Action<Scene>? prepare = null, bool keepPlaying = false)
         {
             Engine = TestAssets.Engine(store);
             if (script is not null) Engine.Input.AddDevice(ScriptedInputDevice.Parse(script, Engine.Display, "test script"));
-            Player = new AutoPlayer(Engine);
+            Player = new AutoPlayer(Engine) { KeepPlaying = keepPlaying };
             Engine.Input.AddDevice(Player);
             Engine.LoadSceneNow("slice");
             prepare?.Invoke(Engine.Scene);
@@ -107,6 +107,18 @@ public class AutoplayTests
         Assert.True(solved, $"the puzzle was not solved: step {play.Player.Step}, {play.Player.Problem}");
         Assert.True(reached >= 2, $"the creature reached only {reached} of the hint's waypoints before the puzzle was solved");
         Assert.False(ropeOnEast, "the rope lay on the inverted trigger");
+    }
+
+    [Fact]
+    public void In_attract_mode_it_plays_the_game_again_after_the_restart()
+    {
+        var play = new Play(PreferenceStore.InMemory(), keepPlaying: true);
+        play.Runner.RunUntil(() => play.Player.Laps == 1, 600);
+        Assert.True(play.Player.Restarted, $"the first playthrough stopped at {play.Player.Step}: {play.Player.Problem}");
+
+        // The second game, in the reloaded scene, is played as the first was.
+        Assert.True(play.Runner.RunUntil(() => play.Player.StationsTaken == 2, 120), $"the second game stopped at {play.Player.Step}: {play.Player.Problem}");
+        Assert.False(play.Player.Finished);
     }
 
     [Fact]
