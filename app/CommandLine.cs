@@ -1,30 +1,45 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Tetherlight.Platform;
 
 namespace Tetherlight.App;
 
-/// <summary>The game's command line: run a scene in the window, or headless for a given simulated time.</summary>
+/// <summary>
+/// The game's command line: run a scene in the window, or headless for a given simulated time.
+/// Every bad request (an unknown option, a value out of range, a scene that does not load) ends in
+/// one line on standard error and a non-zero exit before anything starts: 2 for the command line
+/// itself, 1 for files that cannot be used.
+/// </summary>
 public static class CommandLine
 {
+    /// <summary>The longest simulated run asked for by --seconds: about eleven and a half days.</summary>
+    internal const double MaxSeconds = 1_000_000;
+
+    /// <summary>Headless frames last 1 ms to 1 s: shorter ones lose every physics step to rounding, longer ones drop most.</summary>
+    internal const double MinFrameDuration = 0.001, MaxFrameDuration = 1;
+
+    internal const int MinWindowSize = 64, MaxWindowSize = 16384;
+
     public static int Run(string[] args)
     {
         var scene = new Option<string>("--scene") { Description = $"Scene to run, by its file name under assets/scenes (default: {GameHost.DefaultScene})", DefaultValueFactory = _ => GameHost.DefaultScene };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound: fixed frame durations, a JSON summary line at the end" };
-        var seconds = new Option<double?>("--seconds") { Description = "Simulated seconds to run (headless default 10; in the window with --screenshot: when to take it)" };
-        var frameDuration = new Option<double>("--frame-duration") { Description = "Headless frame duration in seconds", DefaultValueFactory = _ => 1.0 / 60.0 };
+        var seconds = new Option<double?>("--seconds") { Description = "Simulated seconds to run (headless default 10; in the window with --screenshot: when to take it)", CustomParser = r => Number(r, 0, MaxSeconds) };
+        var frameDuration = new Option<double>("--frame-duration") { Description = "Headless frame duration in seconds", DefaultValueFactory = _ => 1.0 / 60.0, CustomParser = r => Number(r, MinFrameDuration, MaxFrameDuration) ?? 0 };
         var prefs = new Option<string?>("--prefs") { Description = "Folder of the preference store (overrides TETHERLIGHT_PREFS and the usual settings folder)" };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the scene's sound into this WAV file (headless)" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "List the scenes and exit" };
         var inputScript = new Option<string?>("--input-script") { Description = "Feed timed inputs from this file as if a player gave them (see ScriptedInputDevice)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter toggle it)" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
         var recordInput = new Option<string?>("--record-input") { Description = "Write every input given and every frame's duration to this file, in the input-script format (replay it with --input-script)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself from a fresh store to the ending and the new start, through the player's own input (headless: then stop and print the summary; in the window: again and again, until a key is pressed)" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random sources (default: fixed headless, from the clock in the window; a replay takes its recording's)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random sources (default: fixed headless, from the clock in the window; a replay takes its recording's)", CustomParser = r => r.Tokens.Count == 0 ? null : WholeNumber(r, int.MinValue, int.MaxValue) };
         var exact = new Option<bool>("--exact") { Description = "Write the run summary exactly: positions as the floats they are, the seed and a digest of the whole state (determinism checks)" };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: warp and resolution buttons, F5 to F9 warps; holding Space deletes the saved game" };
         var bakeMaze = new Option<string?>("--bake-maze") { Description = "Bake a maze description (assets/mazes/NAME.json) into the scene maze-NAME and exit" };
@@ -54,30 +69,30 @@ public static class CommandLine
             }
             if (isHeadless && (parse.GetValue(screenshot) is not null || parse.GetValue(frameReport)))
             {
-                Console.Error.WriteLine("--screenshot and --frame-report need the window; leave out --headless.");
+                Console.Error.WriteLine("error: --screenshot and --frame-report need the window; leave out --headless.");
                 return 2;
             }
             if (parse.GetValue(fullscreen) && parse.GetValue(windowed))
             {
-                Console.Error.WriteLine("Choose --fullscreen or --windowed, not both.");
-                return 2;
-            }
-            if (parse.GetValue(width) < 64 || parse.GetValue(height) < 64 || parse.GetValue(width) > 16384 || parse.GetValue(height) > 16384)
-            {
-                Console.Error.WriteLine("--width and --height must be between 64 and 16384 pixels.");
+                Console.Error.WriteLine("error: choose --fullscreen or --windowed, not both.");
                 return 2;
             }
             double frame = parse.GetValue(frameDuration);
-            if (!(frame > 0) || !double.IsFinite(frame) || frame > 1)
-            {
-                Console.Error.WriteLine("--frame-duration must be a number of seconds above 0 and at most 1.");
-                return 2;
-            }
             double? secsGiven = parse.GetValue(seconds);
             double secs = secsGiven ?? 10;
-            if (!(secs >= 0) || !double.IsFinite(secs))
+            if (OutputFileProblem(parse.GetValue(recordAudio), "out.wav") is { } audioProblem)
             {
-                Console.Error.WriteLine("--seconds must be a non-negative number.");
+                Console.Error.WriteLine("error: --record-audio " + audioProblem);
+                return 2;
+            }
+            if (OutputFileProblem(parse.GetValue(screenshot), "out.png") is { } shotProblem)
+            {
+                Console.Error.WriteLine("error: --screenshot " + shotProblem);
+                return 2;
+            }
+            if (OutputFileProblem(parse.GetValue(recordInput), "session.txt") is { } recordProblem)
+            {
+                Console.Error.WriteLine("error: --record-input " + recordProblem);
                 return 2;
             }
             if (parse.GetValue(editMaze) is { } mazeToEdit)
@@ -136,7 +151,92 @@ public static class CommandLine
             }
             return RunHeadless(loader, store, run, (float)frame, parse.GetValue(recordAudio));
         });
-        return root.Parse(args).Invoke();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // The parser's own report spans many lines with the whole help; one line says what to mend.
+            var messages = new List<string>(result.Errors.Count);
+            foreach (var e in result.Errors)
+            {
+                if (!messages.Contains(e.Message)) messages.Add(e.Message);
+            }
+            Console.Error.WriteLine("error: " + string.Join("; ", messages) + " (see --help)");
+            return 2;
+        }
+        return result.Invoke();
+    }
+
+    /// <summary>
+    /// A number option read in the invariant culture, whatever the machine's language: "1.5" is one
+    /// and a half everywhere, "1,5" is refused rather than read as fifteen. Out of range, not finite
+    /// or not a number at all is a parse error naming the option.
+    /// </summary>
+    internal static double? Number(ArgumentResult r, double min, double max)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        string option = OptionName(r);
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v))
+        {
+            r.AddError($"{option} takes a number such as 1.5 (with a point), not '{text}'");
+            return null;
+        }
+        if (!(v >= min && v <= max))
+        {
+            r.AddError($"{option} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {text}");
+            return null;
+        }
+        return v;
+    }
+
+    /// <summary>A whole-number option, read like <see cref="Number"/>.</summary>
+    internal static int WholeNumber(ArgumentResult r, int min, int max)
+    {
+        if (r.Tokens.Count == 0) return 0;
+        var text = r.Tokens[0].Value;
+        string option = OptionName(r);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{option} takes a whole number, not '{text}'");
+            return 0;
+        }
+        if (v < min || v > max)
+        {
+            r.AddError($"{option} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {text}");
+            return 0;
+        }
+        return v;
+    }
+
+    private static string OptionName(ArgumentResult r) => r.Parent is OptionResult o ? o.Option.Name : "the option";
+
+    /// <summary>
+    /// Why a file the run is to write cannot be written, checked before anything starts; null when
+    /// it looks writable (opening it may still fail, and says so in one line then).
+    /// </summary>
+    internal static string? OutputFileProblem(string? path, string example)
+    {
+        if (path is null) return null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a file path";
+        }
+        if (path.Length == 0 || path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar) || Directory.Exists(full))
+        {
+            return $"names a folder ('{path}'); give a file name, such as {example}";
+        }
+        var dir = Path.GetDirectoryName(full);
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d)) return $"'{path}' lies under '{d}', which is a file, not a folder";
+            if (Directory.Exists(d)) break;
+        }
+        return null;
     }
 
     /// <summary>What the command line asks of a run, besides the window's and the store's options.</summary>
@@ -184,17 +284,24 @@ public static class CommandLine
                 engine.Input.AddDevice(script);
                 if (run.Seed is null && script.Seed is { } recorded) engine.SetRandomSeed(recorded);
             }
-            if (run.RecordInput is not null)
-            {
-                recorder = new InputRecorder(engine, new StreamWriter(run.RecordInput, append: false), header: "scene " + run.Scene);
-                engine.Input.AddObserver(recorder);
-            }
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            recorder?.Dispose();
             Console.Error.WriteLine("error: " + e.Message);
             return null;
+        }
+        if (run.RecordInput is not null)
+        {
+            try
+            {
+                recorder = new InputRecorder(engine, new StreamWriter(run.RecordInput, append: false), header: "scene " + run.Scene);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: --record-input cannot write '{run.RecordInput}': {e.Message}");
+                return null;
+            }
+            engine.Input.AddObserver(recorder);
         }
         AutoPlayer? player = run.Autoplay ? new AutoPlayer(engine) { KeepPlaying = loop } : null;
         if (player is not null) engine.Input.AddDevice(player);
@@ -245,6 +352,11 @@ public static class CommandLine
         {
             code = WindowRunner.Run(engine, parts.Script is { FrameCount: > 0 } ? options with { FrameSource = parts.Script } : options);
         }
+        catch (Exception e) when (e is SceneLoadException or SceneDataException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
         finally
         {
             engine.FrameFinished -= audio.Update;
@@ -273,6 +385,15 @@ public static class CommandLine
         try
         {
             if (recordAudio is not null) recorder = new OfflineAudioRecorder(engine, recordAudio);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            parts.Recorder?.Dispose();
+            Console.Error.WriteLine($"error: --record-audio cannot write '{recordAudio}': {e.Message}");
+            return 1;
+        }
+        try
+        {
             if (parts.Player is { } player)
             {
                 runner.RunUntil(() => player.Finished, run.Seconds ?? AutoplayTimeLimit);
@@ -287,8 +408,9 @@ public static class CommandLine
                 runner.RunSeconds(run.Seconds ?? 10);
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is SceneLoadException or SceneDataException or IOException)
         {
+            // A scene reloaded during the run, or one whose components found their data unusable when they started.
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }

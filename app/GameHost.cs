@@ -6,7 +6,7 @@ namespace Tetherlight.App;
 public static class GameHost
 {
     /// <summary>The scene that `dotnet run` opens.</summary>
-    public const string DefaultScene = "slice";
+    public const string DefaultScene = "world";
 
     /// <summary>The developer layer: the rope and resolution line, warp and resolution buttons, the keys' help line.</summary>
     public const string DeveloperTemplateFile = "templates/developer.json";

@@ -15,11 +15,15 @@ namespace Tetherlight;
 /// - else take the nearest station that is reachable now, has not been taken and gives a rope;
 /// - else open the nearest door whose opener is reachable: drag the rope through the triggers of its
 ///   pillar puzzle (through every trigger that must be lit, clear of the inverted ones, or along the
-///   puzzle's <see cref="RopeRouteHint"/>) and wait there until the door is down, or walk into the
-///   automatic door's zone;
+///   puzzle's hints) and wait there until the door is down, then walk the hints back to take the rope
+///   off the posts it was laid round; or walk into the automatic door's zone;
 /// - else take the station that gives no rope (the last one).
 /// A step that makes no headway for a while is given up and another is chosen; when nothing is left
 /// to try the plan is stuck and says why. Main thread; nothing is allocated per frame.
+///
+/// A puzzle whose rope must lie a particular way (round a post, clear of an inverted plate) carries
+/// its hints in the scene: a child object named "Hints" whose children, in order, stand where the
+/// creature walks; it waits at the last. The plan reads them as it reads the rest of the scene.
 /// </summary>
 internal sealed class AutoPlan
 {
@@ -30,6 +34,7 @@ internal sealed class AutoPlan
         AwaitLid,
         ToPuzzle,
         HoldPuzzle,
+        Unwind,
         ToDoorZone,
         AwaitDoor,
         ToLedge,
@@ -63,6 +68,8 @@ internal sealed class AutoPlan
     private const double LookAgainFor = 10;
     // Paths are found again this often while walking (seconds).
     private const double Repath = 0.5;
+    // Near enough to the rope's own well to count as back where the rope's lay began (units).
+    private const float WellReach = 2f;
     // How far from a trigger's or zone's centre a point of the mesh may lie and still count (units).
     private const float SnapReach = 4f;
     // Touch steering: the tapped point lies at most this far along the path (the game allows 12).
@@ -75,6 +82,8 @@ internal sealed class AutoPlan
     private const float GroundRay = 1f;
     private const float BodyClearance = 0.45f;
     private const int MaxRoute = 64;
+    // The child of a puzzle's object whose children are the puzzle's hints, in order.
+    private const string HintsName = "Hints";
 
     private readonly Scene scene;
     private readonly Character creature;
@@ -99,6 +108,7 @@ internal sealed class AutoPlan
     private readonly Vector3[] route = new Vector3[MaxRoute];
     private int routeCount;
     private int routeIndex;
+    private bool routeHinted;
     private double stepStart;
     private double patienceStart;
     private double lookingSince;
@@ -233,6 +243,24 @@ internal sealed class AutoPlan
                 HoldPuzzle();
                 return false;
 
+            case Step.Unwind:
+            {
+                // Back along the hints and on to the well the rope comes from, where its lay began.
+                var well = creature.lastSwitch is { } from ? from.Transform.Position : route[0];
+                var back = routeIndex >= 0 ? route[routeIndex] : well;
+                if (Walk(back, out steer, out tap, out stuck) || stuck || (routeIndex < 0 && Flat(well - creature.Transform.Position).Length() < WellReach))
+                {
+                    routeIndex--;
+                    ResetWalk();
+                    if (routeIndex < -1)
+                    {
+                        Choose();
+                        return false;
+                    }
+                }
+                return true;
+            }
+
             case Step.ToDoorZone:
                 if (door!.solved)
                 {
@@ -314,8 +342,20 @@ internal sealed class AutoPlan
         var p = puzzle!;
         if (p.solved)
         {
-            if (IsDown(p.lockedDoor)) Choose();
-            else if (now - stepStart > DoorPatience) GiveUp(p, "the puzzle's door did not open");
+            if (!IsDown(p.lockedDoor))
+            {
+                if (now - stepStart > DoorPatience) GiveUp(p, "the puzzle's door did not open");
+            }
+            else if (routeHinted && routeCount > 1)
+            {
+                // A rope laid round posts would hold the creature back: take it off the way it went on.
+                routeIndex = routeCount - 2;
+                Enter(Step.Unwind);
+            }
+            else
+            {
+                Choose();
+            }
             return;
         }
         // While every pillar is active the pillars sink; patience runs only while some are not.
@@ -325,6 +365,7 @@ internal sealed class AutoPlan
             return;
         }
         if (now - patienceStart <= PuzzlePatience) return;
+        if (Environment.GetEnvironmentVariable("TL_AP") is not null) foreach (var pl in p.pillars) foreach (var t in pl.triggers) Console.Error.WriteLine($"   trig {t.SceneObject.Path} inv={t.inverted} rope={t.activeByRope} fire={t.currentFireValue}");
         tries++;
         if (tries >= PuzzleTries)
         {
@@ -420,6 +461,7 @@ internal sealed class AutoPlan
 
     private void Enter(Step step)
     {
+        if (Environment.GetEnvironmentVariable("TL_AP") is not null) Console.Error.WriteLine($"{now:F2} {step} st={station?.SceneObject.Name} pz={puzzle?.SceneObject.Name} dr={door?.SceneObject.Name} at={Vector3.Transform(creature.Transform.Position, MathUtil.Yaw(120f))} route={routeIndex}/{routeCount} tries={tries} problem={Problem}");
         Current = step;
         stepStart = now;
         switchAtStep = creature.lastSwitch;
@@ -525,12 +567,13 @@ internal sealed class AutoPlan
     private void BuildPuzzleRoute(PillarsPuzzle p)
     {
         routeCount = 0;
-        var hint = p.GetComponent<RopeRouteHint>();
-        if (hint is not null && hint.waypoints.Length > 0)
+        var hints = p.Transform.Find(HintsName);
+        routeHinted = hints is { ChildCount: > 0 };
+        if (hints is { ChildCount: > 0 })
         {
-            for (int i = 0; i < hint.waypoints.Length && routeCount < MaxRoute; i++)
+            for (int i = 0; i < hints.ChildCount && routeCount < MaxRoute; i++)
             {
-                var w = hint.Transform.TransformPoint(hint.waypoints[i]);
+                var w = hints.GetChild(i).Position;
                 route[routeCount++] = nav.SamplePosition(w, out var onMesh, SnapReach) ? onMesh : w;
             }
             return;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -18,14 +19,18 @@ namespace Tetherlight;
 [StartOrder(-1000)]
 public sealed class PlayerSystem : Component, IStart, IFrameUpdate
 {
+    [Required]
     public Character player = null!;
+    [Required]
     public NavMeshAgent playerTarget = null!;
+    [Required]
     public Template scratchTemplate = null!;
     public AutoDoor[] autoDoors = [];
     public PillarsPuzzle[] puzzles = [];
 
     /// <summary>Position in this array is the stored music index; the last one is the ending's music.</summary>
     public MusicTrigger[] musicTriggers = [];
+    [Required]
     public AudioSource musicSource = null!;
 
     /// <summary>Set once the phone resolution has been applied; outlives scene reloads.</summary>
@@ -35,6 +40,7 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     [NonSerialized]
     public ScratchesPool scratch = null!;
 
+    [Required]
     public Transform detachedProfileTrigger = null!;
 
     /// <summary>Index in <see cref="musicTriggers"/> of the piece now playing; -1 for none.</summary>

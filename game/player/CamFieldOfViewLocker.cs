@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -10,6 +11,7 @@ namespace Tetherlight;
 public sealed class CamFieldOfViewLocker : Component, IFrameUpdate
 {
     /// <summary>The camera whose field of view is set.</summary>
+    [Required]
     public Camera cam = null!;
 
     /// <summary>World units the shorter screen side shows at a distance of 1 unit.</summary>

@@ -87,9 +87,9 @@ public sealed partial class Character : IStart, IPhysicsStep
         rn = Engine.NewRandom();
         SetColorToIndicator(defaultStoppedColor);
         rig = GetComponent<RigidBody>()
-            ?? throw new InvalidOperationException($"scene error: {SceneObject.Path} has a Character but no RigidBody.");
+            ?? throw new SceneDataException($"{SceneObject.Path} has a Character but no RigidBody.");
         follower = GetComponent<BasicFollowerRig>()
-            ?? throw new InvalidOperationException($"scene error: {SceneObject.Path} has a Character but no BasicFollowerRig.");
+            ?? throw new SceneDataException($"{SceneObject.Path} has a Character but no BasicFollowerRig.");
         basicSpeed = follower.speed;
         groundLayers = DefaultRaycastLayers(Scene.Layers);
         SaveSystem.Instance().LoadProgress();

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -28,6 +29,7 @@ public sealed class ActivePillarTrigger : Component, IStart, IFrameUpdate, ITrig
     public int rope;
 
     /// <summary>The indicator whose look this trigger drives.</summary>
+    [Required]
     public MeshRenderer indicatorMesh = null!;
 
     /// <summary>Lock kind: the indicator's material while lit.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -23,6 +24,7 @@ public sealed class Alien : Component, IStart, IFrameUpdate
     public Color color;
 
     /// <summary>The mesh that is coloured and whose visibility is measured.</summary>
+    [Required]
     public MeshRenderer coloredMesh = null!;
 
     /// <summary>Where it was when it began to run.</summary>

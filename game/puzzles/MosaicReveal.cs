@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -16,15 +17,19 @@ public sealed class MosaicReveal : Component, IStart, IFrameUpdate, ITriggerRece
     private const float ParticlesFrom = 0.5f;
 
     /// <summary>Started half-way through the reveal.</summary>
+    [Required]
     public ParticleEmitter particles = null!;
 
     /// <summary>The bright light of the reveal; its "_FireRange" carries the progress.</summary>
+    [Required]
     public MeshRenderer brightLight = null!;
 
     /// <summary>The surface that receives the picture when the reveal ends.</summary>
+    [Required]
     public MeshRenderer border = null!;
 
     /// <summary>The picture.</summary>
+    [Required]
     public Texture mosaic = null!;
 
     /// <summary>Carries the progress to <see cref="brightLight"/>; made at the enter notice.</summary>

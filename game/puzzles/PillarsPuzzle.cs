@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -13,6 +14,7 @@ namespace Tetherlight;
 public sealed class PillarsPuzzle : Component, IStart
 {
     /// <summary>The door this puzzle opens; its object carries the <see cref="DoorSounds"/> and, on it or below it, the lock trigger.</summary>
+    [Required]
     public Transform lockedDoor = null!;
 
     /// <summary>Handed to each pillar at start.</summary>

@@ -29,20 +29,26 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
     public float timeToSwitch;
 
     /// <summary>The rope template: a rope root with a <see cref="ChainSpawner"/>.</summary>
+    [Required]
     public Template ropeTemplate = null!;
 
     /// <summary>Parent of every rope this station makes; the rope keeps the template's placement under it.</summary>
+    [Required]
     public Transform ropeSpawnLocation = null!;
 
     /// <summary>Supplies the length of this station's ropes.</summary>
+    [Required]
     public SourceConfiguration ropeConfig = null!;
 
     /// <summary>The zone switch in the well; its object is active exactly while a rope of this station exists.</summary>
+    [Required]
     public ChainInOutSwitch chainInOutSwitch = null!;
 
     /// <summary>Shown while a rope of this station exists.</summary>
+    [Required]
     public SceneObject enabledMesh = null!;
 
+    [Required]
     public WellLid wellLid = null!;
 
     /// <summary>Root of the rope this station made last; counts as absent once that rope is destroyed.</summary>
@@ -161,7 +167,7 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
 
         var rope = Instantiate(ropeTemplate, ropeSpawnLocation);
         var spawner = rope.GetComponent<ChainSpawner>()
-            ?? throw new InvalidOperationException($"scene error: the rope template '{ropeTemplate.Name}' of {this} has no ChainSpawner.");
+            ?? throw new SceneDataException($"the rope template '{ropeTemplate.Name}' of {this} has no ChainSpawner.");
         int segments = ropeConfig.SegmentsCount;
         spawner.totalSegments = segments;
 

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -23,27 +24,35 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     private const long vibrationsOnBuzzMs = 100;
 
     /// <summary>On: touch steering. Only this toggle of the pair is read.</summary>
+    [Required]
     public UiToggle touch = null!;
 
     /// <summary>On: joystick steering; kept the opposite of <see cref="touch"/>.</summary>
+    [Required]
     public UiToggle joystick = null!;
 
     /// <summary>Active only while touch steering is chosen.</summary>
+    [Required]
     public SceneObject touchInputLayer = null!;
 
     /// <summary>Active only while joystick steering is chosen.</summary>
+    [Required]
     public SceneObject joyInputLayer = null!;
 
     /// <summary>On: vibrations wanted.</summary>
+    [Required]
     public UiToggle vibrations = null!;
 
     /// <summary>On: sound effects muted.</summary>
+    [Required]
     public UiToggle sounds = null!;
 
     /// <summary>On: music muted.</summary>
+    [Required]
     public UiToggle music = null!;
 
     /// <summary>The panel that "Cancel" shows and hides; the menu itself must sit outside it, or it could not reopen it.</summary>
+    [Required]
     public SceneObject menu = null!;
 
     private Vibrations? v;

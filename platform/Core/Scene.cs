@@ -378,6 +378,12 @@ public sealed class Scene
         c.SceneObject.RemoveComponent(c);
     }
 
+    /// <summary>Destroys an object at once, outside any frame (the loader's trial copies of templates).</summary>
+    internal void DestroyImmediately(SceneObject o)
+    {
+        if (!o.IsDestroyed) DestroyNow(o);
+    }
+
     /// <summary>Destroys everything at once: the scene is being replaced.</summary>
     internal void Unload()
     {

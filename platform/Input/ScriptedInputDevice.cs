@@ -33,6 +33,9 @@ namespace Tetherlight.Platform;
 /// game) keep their own events; a script without them leaves the frames to the runner and its events
 /// to their times. Numbers are written so that they read back to the
 /// same bits (floats as floats), so a replay repeats a recording exactly.
+/// Key and button names are those of <see cref="Key"/> and <see cref="GamepadButton"/>; numbers take
+/// a point whatever the machine's language. A line that does not parse stops the script before the
+/// run starts, with the script's name and the line number.
 /// </summary>
 public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
 {
@@ -109,9 +112,38 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
         return true;
     }
 
-    public static ScriptedInputDevice FromFile(string path, Display display) => Parse(File.ReadAllText(path), display, Path.GetFileName(path));
+    /// <summary>Longest script read: far more than hours of play; an endless stream (a device, say) stops here.</summary>
+    public const int MaxScriptChars = 4 * 1024 * 1024;
 
-    /// <summary>Parses a script; a bad line raises a FormatException naming the line.</summary>
+    /// <summary>
+    /// Reads and parses a script file (or a pipe); a line that does not parse, a missing file or an
+    /// endless one raises a FormatException or IOException whose message names the file.
+    /// </summary>
+    public static ScriptedInputDevice FromFile(string path, Display display)
+    {
+        if (Directory.Exists(path)) throw new IOException($"input script '{path}' is a folder, not a file");
+        string text;
+        try
+        {
+            using var reader = new StreamReader(path);
+            var all = new System.Text.StringBuilder();
+            var buffer = new char[64 * 1024];
+            int n;
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (all.Length + n > MaxScriptChars) throw new FormatException($"input script '{path}' is longer than {MaxScriptChars / (1024 * 1024)} MB");
+                all.Append(buffer, 0, n);
+            }
+            text = all.ToString();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"input script '{path}' cannot be read: {e.Message}", e);
+        }
+        return Parse(text, display, path);
+    }
+
+    /// <summary>Parses a script; a line that does not parse raises a FormatException naming the script and the line.</summary>
     public static ScriptedInputDevice Parse(string text, Display display, string label = "input script")
     {
         var events = new List<Event>();
@@ -131,6 +163,7 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
             {
                 double t = Number(parts[0]);
                 if (t < 0) throw new FormatException("times are seconds from the start, 0 or more");
+                if (parts.Length < 2) throw new FormatException("a time needs an input after it");
                 switch (parts[1])
                 {
                     case "frame":
@@ -139,15 +172,15 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
                         framesEnd = t;
                         break;
                     case "seed":
-                        if (t != 0 || parts.Length != 3) throw new FormatException("seed takes one whole number, at time 0");
-                        seed = int.Parse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                        if (t != 0 || parts.Length != 3) throw new FormatException("expected 0 seed N: one whole number, at time 0");
+                        seed = Whole(parts[2]);
                         break;
                     default:
                         events.Add(ParseEvent(t, parts, lineNo) with { Frame = frames.Count });
                         break;
                 }
             }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentException)
+            catch (FormatException e)
             {
                 throw new FormatException($"{label}, line {lineNo}: {e.Message} ('{lines[i].Trim()}')", e);
             }
@@ -160,50 +193,68 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
     /// <summary>"T frame D [R]": duration D, real time R (the time T itself when left out).</summary>
     private static (float, double) ParseFrame(double t, string[] p)
     {
-        if (p.Length is < 3 or > 4) throw new FormatException("frame takes a duration and, optionally, the real time");
+        if (p.Length is < 3 or > 4) throw new FormatException("expected TIME frame DURATION [REAL]");
         float duration = Float(p[2]);
         if (!(duration >= 0f)) throw new FormatException("a frame lasts 0 seconds or more");
         double real = p.Length == 4 ? Number(p[3]) : t;
         return (duration, real);
     }
 
+    /// <summary>
+    /// One line after its time: p[1] is the input, the rest its values. Each input states its exact
+    /// form, so a value too many is as much an error as one too few; a new input is one more case.
+    /// </summary>
     private static Event ParseEvent(double t, string[] p, int line)
     {
         switch (p[1])
         {
             case "key":
-                var key = Enum.Parse<Key>(p[2], ignoreCase: true);
-                return new Event(t, UpDown(p[3]) ? Kind.KeyDown : Kind.KeyUp, key, default, default, line);
+                Form(p, 4, "key NAME down|up");
+                return new Event(t, UpDown(p[3]) ? Kind.KeyDown : Kind.KeyUp, Named<Key>(p[2], "key", Key.None), default, default, line);
             case "pad":
-                var b = Enum.Parse<GamepadButton>(p[2], ignoreCase: true);
-                return new Event(t, UpDown(p[3]) ? Kind.PadDown : Kind.PadUp, default, b, default, line);
+                Form(p, 4, "pad BUTTON down|up");
+                return new Event(t, UpDown(p[3]) ? Kind.PadDown : Kind.PadUp, default, Named<GamepadButton>(p[2], "gamepad button", null), default, line);
             case "stick":
+                Form(p, 4, "stick X Y");
                 return new Event(t, Kind.Stick, default, default, new Vector2(Clamp1(Float(p[2])), Clamp1(Float(p[3]))), line);
             case "tap":
-                return new Event(t, Kind.Tap, default, default, new Vector2(Float(p[2]), Float(p[3])), line);
+                Form(p, 4, "tap X Y");
+                return new Event(t, Kind.Tap, default, default, Point(p[2], p[3]), line);
             case "pointer":
-                return p[2] switch
+                switch (p.Length > 2 ? p[2] : "")
                 {
-                    "down" => new Event(t, Kind.PointerDown, default, default, new Vector2(Float(p[3]), Float(p[4])), line),
-                    "move" => new Event(t, Kind.PointerMove, default, default, new Vector2(Float(p[3]), Float(p[4])), line),
-                    "up" => new Event(t, Kind.PointerUp, default, default, default, line),
-                    _ => throw new FormatException("pointer takes down X Y, move X Y or up"),
-                };
+                    case "down":
+                        Form(p, 5, "pointer down X Y");
+                        return new Event(t, Kind.PointerDown, default, default, Point(p[3], p[4]), line);
+                    case "move":
+                        Form(p, 5, "pointer move X Y");
+                        return new Event(t, Kind.PointerMove, default, default, Point(p[3], p[4]), line);
+                    case "up":
+                        Form(p, 3, "pointer up");
+                        return new Event(t, Kind.PointerUp, default, default, default, line);
+                    default:
+                        throw new FormatException("pointer takes down X Y, move X Y or up");
+                }
             case "touch":
-            {
-                int finger = int.Parse(p[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                return p[3] switch
+                switch (p.Length > 3 ? p[3] : "")
                 {
-                    "down" => new Event(t, Kind.TouchDown, default, default, new Vector2(Float(p[4]), Float(p[5])), line, finger),
-                    "move" => new Event(t, Kind.TouchMove, default, default, new Vector2(Float(p[4]), Float(p[5])), line, finger),
-                    "up" => new Event(t, Kind.TouchUp, default, default, default, line, finger),
-                    _ => throw new FormatException("touch takes a finger number, then down X Y, move X Y or up"),
-                };
-            }
+                    case "down":
+                        Form(p, 6, "touch FINGER down X Y");
+                        return new Event(t, Kind.TouchDown, default, default, Point(p[4], p[5]), line, Whole(p[2]));
+                    case "move":
+                        Form(p, 6, "touch FINGER move X Y");
+                        return new Event(t, Kind.TouchMove, default, default, Point(p[4], p[5]), line, Whole(p[2]));
+                    case "up":
+                        Form(p, 4, "touch FINGER up");
+                        return new Event(t, Kind.TouchUp, default, default, default, line, Whole(p[2]));
+                    default:
+                        throw new FormatException("touch takes a finger number, then down X Y, move X Y or up");
+                }
             case "screen":
             {
-                int w = int.Parse(p[2], NumberStyles.None, CultureInfo.InvariantCulture);
-                int h = int.Parse(p[3], NumberStyles.None, CultureInfo.InvariantCulture);
+                Form(p, 4, "screen WIDTH HEIGHT");
+                int w = Whole(p[2]);
+                int h = Whole(p[3]);
                 if (w <= 0 || h <= 0) throw new FormatException("a screen is at least one pixel wide and high");
                 return new Event(t, Kind.Screen, default, default, new Vector2(w, h), line);
             }
@@ -211,14 +262,55 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
                 throw new FormatException($"unknown input '{p[1]}'; expected key, pad, stick, tap, pointer, touch, screen, frame or seed");
         }
 
+        static void Form(string[] p, int count, string form)
+        {
+            if (p.Length != count) throw new FormatException($"expected TIME {form}");
+        }
+
         static bool UpDown(string s) => s switch
         {
             "down" => true,
             "up" => false,
-            _ => throw new FormatException("expected down or up"),
+            _ => throw new FormatException($"expected down or up, not '{s}'"),
         };
 
         static float Clamp1(float v) => Math.Clamp(v, -1f, 1f);
+
+        static Vector2 Point(string x, string y) => new(Float(x), Float(y));
+    }
+
+    /// <summary>
+    /// A member of an input enum by its name only: Enum.Parse would also take a number ("99999") or a
+    /// list ("W,A") and hand back a key that no device has.
+    /// </summary>
+    private static T Named<T>(string s, string what, T? excluded) where T : struct, Enum
+    {
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (string.Equals(name, s, StringComparison.OrdinalIgnoreCase))
+            {
+                var value = Enum.Parse<T>(name);
+                if (excluded is null || !value.Equals(excluded.Value)) return value;
+            }
+        }
+        throw new FormatException($"unknown {what} '{s}'; expected one of {string.Join(", ", Names(excluded))}");
+
+        static IEnumerable<string> Names(T? excluded)
+        {
+            foreach (var v in Enum.GetValues<T>())
+            {
+                if (excluded is null || !v.Equals(excluded.Value)) yield return v.ToString();
+            }
+        }
+    }
+
+    private static double Number(string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+        {
+            throw new FormatException($"'{s}' is not a number (decimals take a point: 1.5)");
+        }
+        return v;
     }
 
     /// <summary>A float read as a float (not through a double), so that a written float reads back to its bits.</summary>
@@ -226,16 +318,16 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
         {
-            throw new FormatException($"'{s}' is not a number");
+            throw new FormatException($"'{s}' is not a number (decimals take a point: 1.5)");
         }
         return v;
     }
 
-    private static double Number(string s)
+    private static int Whole(string s)
     {
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
         {
-            throw new FormatException($"'{s}' is not a number");
+            throw new FormatException($"'{s}' is not a whole number");
         }
         return v;
     }

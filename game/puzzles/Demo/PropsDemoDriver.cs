@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -14,6 +15,7 @@ namespace Tetherlight;
 /// </summary>
 public sealed class PropsDemoDriver : Component, IFrameUpdate
 {
+    [Required]
     public Character creature = null!;
 
     /// <summary>The walk, world points (only x and z count).</summary>

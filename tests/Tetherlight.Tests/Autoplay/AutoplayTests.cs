@@ -86,7 +86,14 @@ public class AutoplayTests
                 new Vector3(west.X, 0f, west.Z),
                 new Vector3(west.X - 1.8f, 0f, west.Z + 0.3f),
             ];
-            puzzleObject.AddComponent<RopeRouteHint>().waypoints = waypoints;
+            var hints = new SceneObject("Hints", scene);
+            hints.Transform.SetParent(puzzleObject.Transform, worldPositionStays: false);
+            for (int i = 0; i < waypoints.Length; i++)
+            {
+                var hint = new SceneObject("Hint " + (i + 1), scene);
+                hint.Transform.SetParent(hints.Transform, worldPositionStays: false);
+                hint.Transform.LocalPosition = waypoints[i];
+            }
         });
         var puzzle = play.Engine.Scene.Find("Level/Puzzle")!.GetComponent<PillarsPuzzle>()!;
         var east = play.Engine.Scene.Find("Level/Puzzle/PillarEast/Trigger")!.GetComponent<ActivePillarTrigger>()!;

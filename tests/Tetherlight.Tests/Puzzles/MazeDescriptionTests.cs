@@ -54,7 +54,7 @@ public sealed class MazeDescriptionTests
         { "\"switchesCount\": 0,", "\"switchesCount\": 51,", "field 'MazeBuilder.configuration.switchesCount': is 51, but the list holds 50 entries" },
         { "\"switchesCount\": 0,\n            \"maxSwitchesCount\": 50", "\"switchesCount\": 3,\n            \"maxSwitchesCount\": 2", "field 'MazeBuilder.configuration.maxSwitchesCount': is 2, below the 3 sources in use" },
         { "\"start\": { \"position\": [0, 0], \"segmentsCount\": 0, \"IsSet\": false },", "\"start\": null,", "field 'MazeBuilder.configuration.start': is missing" },
-        { "\"additionalSwitches\": [\n              {", "\"additionalSwitches\": [\n              null, {", "field 'MazeBuilder.configuration.additionalSwitches[0]': is missing" },
+        { "\"additionalSwitches\": [\n              {", "\"additionalSwitches\": [\n              null, {", "field 'MazeBuilder.configuration.additionalSwitches[0]': expected an entry, found null" },
         { "\"position\": [0, 0], \"segmentsCount\": 0, \"IsSet\": false }\n", "\"position\": [0.5, 0], \"segmentsCount\": 0, \"IsSet\": false }\n", "expected a whole number" },
         { "\"MazeWall\"", "\"NoSuchWall\"", "unknown template 'NoSuchWall'" },
         { "\"objects\": [", "\"objects\": [ { \"name\": \"Second\", \"components\": [ { \"type\": \"MazeBuilder\" } ] },", "holds 2 MazeBuilders" },

@@ -19,7 +19,7 @@ public sealed class DeveloperModeTests
         var engine = GameHost.CreateEngine(TestAssets.Loader(), headless: true, store, developerMode);
         var input = new FakeInput();
         engine.Input.AddDevice(input);
-        engine.LoadSceneNow(GameHost.DefaultScene);
+        engine.LoadSceneNow("slice");
         engine.RunFrame(1f / 60f);
         return (engine, input);
     }
