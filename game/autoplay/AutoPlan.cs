@@ -365,7 +365,6 @@ internal sealed class AutoPlan
             return;
         }
         if (now - patienceStart <= PuzzlePatience) return;
-        if (Environment.GetEnvironmentVariable("TL_AP") is not null) foreach (var pl in p.pillars) foreach (var t in pl.triggers) Console.Error.WriteLine($"   trig {t.SceneObject.Path} inv={t.inverted} rope={t.activeByRope} fire={t.currentFireValue}");
         tries++;
         if (tries >= PuzzleTries)
         {
@@ -461,7 +460,6 @@ internal sealed class AutoPlan
 
     private void Enter(Step step)
     {
-        if (Environment.GetEnvironmentVariable("TL_AP") is not null) Console.Error.WriteLine($"{now:F2} {step} st={station?.SceneObject.Name} pz={puzzle?.SceneObject.Name} dr={door?.SceneObject.Name} at={Vector3.Transform(creature.Transform.Position, MathUtil.Yaw(120f))} route={routeIndex}/{routeCount} tries={tries} problem={Problem}");
         Current = step;
         stepStart = now;
         switchAtStep = creature.lastSwitch;

@@ -13,8 +13,8 @@ using Tetherlight.Platform;
 namespace Tetherlight.Benchmarks.Autoplay;
 
 /// <summary>
-/// The game's default scene played by the autoplayer headless, from a fresh store to the ending and
-/// the new start, as <c>--headless --autoplay</c> plays it (frames of 1/60 s): engine, scene load and
+/// The slice played by the autoplayer headless, from a fresh store to the ending and the new start,
+/// as <c>--headless --autoplay --scene slice</c> plays it (frames of 1/60 s): engine, scene load and
 /// every frame. The column "Sim s / wall s" is the playthrough's game time over its measured wall
 /// time, how many times faster than real time it runs (the goal is 50). One invocation is one whole
 /// playthrough (about two minutes of game time); the game's sounds are made once beforehand, as the
@@ -40,7 +40,7 @@ public class PlaythroughBenchmark
         var engine = GameHost.CreateEngine(loader, headless: true, PreferenceStore.InMemory());
         var player = new AutoPlayer(engine);
         engine.Input.AddDevice(player);
-        engine.LoadSceneNow(GameHost.DefaultScene);
+        engine.LoadSceneNow("slice");
         var runner = new HeadlessRunner(engine);
         runner.RunUntil(() => player.Finished, TimeLimit);
         if (!player.Restarted) throw new InvalidOperationException($"the playthrough stopped at {player.Step}: {player.Problem}");
