@@ -348,8 +348,9 @@ internal sealed class AutoPlan
             }
             else if (routeHinted && routeCount > 1)
             {
-                // A rope laid round posts would hold the creature back: take it off the way it went on.
-                routeIndex = routeCount - 2;
+                // A rope laid round posts would hold the creature back: take it off the way it went on,
+                // from the last hint reached (the puzzle may have been solved on the way to the next).
+                routeIndex = routeIndex >= routeCount ? routeCount - 2 : routeIndex - 1;
                 Enter(Step.Unwind);
             }
             else
