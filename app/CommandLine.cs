@@ -32,9 +32,9 @@ public static class CommandLine
         var listScenes = new Option<bool>("--list-scenes") { Description = "List the scenes and exit" };
         var inputScript = new Option<string?>("--input-script") { Description = "Feed timed inputs from this file as if a player gave them (see ScriptedInputDevice)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter toggle it)" };
-        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (otherwise as the window was left, at first windowed)" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels (otherwise as the window was left, at first 1280)", DefaultValueFactory = _ => 1280, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
+        var height = new Option<int>("--height") { Description = "Window height in pixels (otherwise as the window was left, at first 720)", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
         var recordInput = new Option<string?>("--record-input") { Description = "Write every input given and every frame's duration to this file, in the input-script format (replay it with --input-script)" };
@@ -137,11 +137,18 @@ public static class CommandLine
             }
             if (!isHeadless)
             {
+                bool measuring = parse.GetValue(screenshot) is not null || parse.GetValue(frameReport);
+                int? widthGiven = parse.GetResult(width) is { Implicit: false } ? parse.GetValue(width) : null;
+                int? heightGiven = parse.GetResult(height) is { Implicit: false } ? parse.GetValue(height) : null;
+                bool? fullScreenGiven = parse.GetValue(fullscreen) ? true : parse.GetValue(windowed) ? false : null;
                 var options = new WindowOptions
                 {
                     FullScreen = parse.GetValue(fullscreen),
                     Width = parse.GetValue(width),
                     Height = parse.GetValue(height),
+                    // A player's run opens the window as it was left and keeps it; pictures and
+                    // measurements use the command line's size alone and leave the store alone.
+                    Placement = measuring ? null : WindowPlacement.Choose(store, widthGiven, heightGiven, fullScreenGiven),
                     ScreenshotPath = parse.GetValue(screenshot),
                     ScreenshotSeconds = secsGiven ?? 3,
                     FrameReport = parse.GetValue(frameReport),
@@ -339,7 +346,7 @@ public static class CommandLine
         {
             if (replayReported || script is not { FrameCount: > 0, HasFrames: false }) return;
             replayReported = true;
-            Console.WriteLine(parts.Summary.ToJson(engine.Time.TimeSinceStartDouble));
+            Console.WriteLine(parts.Summary.ToJson(engine.Time.RunTime));
         }
         engine.FrameFinished += ReportReplayEnd;
         // The mix of each frame is handed to the sound device after the frame; without a device the
@@ -366,7 +373,7 @@ public static class CommandLine
         // A recorded, replayed or self-played session says where it ended, as a headless run does.
         if (code == 0 && (run.RecordInput is not null || (run.InputScript is not null && !replayReported) || run.Autoplay))
         {
-            Console.WriteLine(parts.Summary.ToJson(engine.Time.TimeSinceStartDouble));
+            Console.WriteLine(parts.Summary.ToJson(engine.Time.RunTime));
         }
         return code;
     }

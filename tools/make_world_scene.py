@@ -456,7 +456,8 @@ def main():
             {"template": "Ending", "name": "EndScene", "position": [ex, -600, -240],
              "overrides": [{"path": ".", "type": "EndingScene",
                             "oldPlayer": {"ref": "/Level/WorldPlay/Game/CreatureRig/Creature", "component": "Character"},
-                            "disableOnes": [{"ref": "/Level/WorldPlay/Game/CreatureRig/JoyInputLayer"},
+                            "disableOnes": [{"ref": "/Level/WorldPlay/Game/CreatureRig/SteerAnchor"},
+                                            {"ref": "/Level/WorldPlay/Game/CreatureRig/JoyInputLayer"},
                                             {"ref": "/Level/WorldPlay/Game/CreatureRig/TouchInputLayer"}]}]},
         ],
     }

@@ -131,7 +131,8 @@ internal sealed class AutoPlan
         this.scene = scene;
         this.creature = creature;
         nav = scene.Navigation;
-        groundLayers = Character.DefaultRaycastLayers(scene.Layers);
+        // What the creature's own ground ray sees when it walks alone.
+        groundLayers = PhysicsWorld.DefaultRaycastLayers;
         scene.FindComponents(stations);
         scene.FindComponents(puzzles);
         scene.FindComponents(doors);

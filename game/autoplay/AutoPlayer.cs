@@ -107,17 +107,18 @@ public sealed class AutoPlayer(Engine engine) : IInputDevice
         }
         if (!move) return;
 
+        // The steering the player chose in the menu: taps while touch steering is on, else the stick.
         var at = p.CreaturePosition;
-        if (Active(sticks) is { } stick)
+        if (Active(touches) is not null)
+        {
+            if (now >= nextTap && Tap(frame, tap)) nextTap = now + TapInterval;
+        }
+        else if (Active(sticks) is { } stick)
         {
             var axes = stick.StickTowards(steer - at);
             if (axes == Vector2.Zero) return;
             frame.LeftStick = InputSystem.StickFor(axes);
             frame.GamepadConnected = true;
-        }
-        else if (Active(touches) is not null && now >= nextTap && Tap(frame, tap))
-        {
-            nextTap = now + TapInterval;
         }
     }
 
@@ -126,7 +127,8 @@ public sealed class AutoPlayer(Engine engine) : IInputDevice
     /// mouse button, a finger. The devices added before the autoplayer have reported already.
     /// </summary>
     private static bool PlayerIsPlaying(InputFrame frame)
-        => frame.KeysHeld.Count > 0 || frame.PadButtonsHeld.Count > 0 || frame.MouseLeftHeld || frame.Touches.Count > 0
+        => frame.KeysHeld.Count > 0 || frame.KeysPressed.Count > 0 || frame.PadButtonsHeld.Count > 0
+            || frame.MouseLeftHeld || frame.MouseLeftPressed || frame.Touches.Count > 0
             || MathF.Abs(frame.LeftStick.X) > InputSystem.StickDeadZone || MathF.Abs(frame.LeftStick.Y) > InputSystem.StickDeadZone;
 
     /// <summary>A new scene: after the ending, the restart. A new plan follows once its creature has started.</summary>

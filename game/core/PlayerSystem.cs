@@ -65,6 +65,9 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
 
     public const int ScratchPoolCapacity = 500;
 
+    /// <summary>Seconds over which one piece of music hands over to the next.</summary>
+    public const float MusicCrossFadeSeconds = 2.5f;
+
     // Draws the scale of creature marks; seeded from the engine at start (from the clock in play,
     // fixed when the run fixes its seed).
     private Random rn = null!;
@@ -146,6 +149,7 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     /// <summary>
     /// Plays the trigger's piece from its start, unless the music source already holds that clip,
     /// playing or ended: a piece that has played to its end is not started again by its own trigger.
+    /// A piece that is playing fades out over <see cref="MusicCrossFadeSeconds"/> as the new one fades in.
     /// A trigger outside <see cref="musicTriggers"/> still plays, leaving the stored index as it was.
     /// </summary>
     public void SetMusicClip(MusicTrigger trigger)
@@ -155,8 +159,8 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
         {
             if (musicTriggers[i] == trigger) currentMusicIndex = i;
         }
-        musicSource.Clip = trigger.music;
-        musicSource.Play();
+        // Pieces hand over to each other: the one playing fades out as the new one fades in.
+        musicSource.CrossFade(trigger.music, MusicCrossFadeSeconds);
     }
 
     // ---- resolution ----------------------------------------------------------------------------------

@@ -57,6 +57,28 @@ public sealed class SaveSystem
 
     public bool AreVibrationsEnabled() => Store.GetInt(StaticVault.VibrationsKey, 0) == 1;
 
+    /// <summary>Stores the music volume, 0 to 1, as whole percent; 1 (full) until set.</summary>
+    public void SetMusicVolume(float volume) => SetPercent(StaticVault.MusicVolumeKey, volume);
+
+    public float MusicVolume() => GetPercent(StaticVault.MusicVolumeKey);
+
+    /// <summary>Stores the sound-effects volume, 0 to 1, as whole percent; 1 (full) until set.</summary>
+    public void SetSoundVolume(float volume) => SetPercent(StaticVault.SoundVolumeKey, volume);
+
+    public float SoundVolume() => GetPercent(StaticVault.SoundVolumeKey);
+
+    private static void SetPercent(string key, float volume)
+    {
+        var store = Store;
+        int percent = (int)MathF.Round(Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f) * 100f);
+        if (store.HasKey(key) && store.GetInt(key, -1) == percent) return;
+        store.SetInt(key, percent);
+        store.Save();
+    }
+
+    // Whatever the store holds is read back into 0..1; a missing key is full volume.
+    private static float GetPercent(string key) => Math.Clamp(Store.GetInt(key, 100), 0, 100) / 100f;
+
     private static void SetFlag(string key, bool on)
     {
         var store = Store;

@@ -26,4 +26,8 @@ public static class StaticVault
     public static readonly string SoundsKey = "soundsOff";
     public static readonly string MusicOffKey = "musicOff";
     public static readonly string VibrationsKey = "vibrationsOn";
+
+    // The menu's volume sliders, in percent; keys of this game's own, beside the settings above.
+    public static readonly string MusicVolumeKey = "musicVolume";
+    public static readonly string SoundVolumeKey = "soundVolume";
 }

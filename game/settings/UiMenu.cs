@@ -4,14 +4,20 @@ using Tetherlight.Platform;
 namespace Tetherlight;
 
 /// <summary>
-/// The settings panel: steering mode, sound and music mutes, vibrations, quit. "Cancel" shows and
-/// hides the panel. Every choice goes to the preference store at once and is restored when the
+/// The settings panel: steering mode, sound and music mutes and volumes, vibrations, quit. "Cancel"
+/// shows and hides the panel. Every choice goes to the preference store at once and is restored when the
 /// scene starts; the toggles then hold the state and the store mirrors it.
 ///
 /// The toggles notify their bound handlers on every change, also when Start sets them from the
 /// store; a handler that runs then stores the value just read. The sound and music toggles are
 /// mute switches: on means silent.
+///
+/// While the panel is open the game is paused: the world stands still and nothing steers the
+/// creature (steering runs only in the world's frames); the keyboard and gamepad move the panel's
+/// highlight. Closing it resumes exactly where the world stopped. The menu's own frame work goes on
+/// while paused, or nothing could close it again.
 /// </summary>
+[RunWhilePaused]
 public sealed class UiMenu : Component, IStart, IFrameUpdate
 {
     /// <summary>Mixer value of a muted channel, decibels.</summary>
@@ -50,6 +56,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// <summary>On: music muted.</summary>
     [Required]
     public UiToggle music = null!;
+
+    /// <summary>The music's volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? musicVolume;
+
+    /// <summary>The sound effects' volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? soundVolume;
 
     /// <summary>The panel that "Cancel" shows and hides; the menu itself must sit outside it, or it could not reopen it.</summary>
     [Required]
@@ -91,10 +103,13 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         UpdateInputLayers();
         sounds.IsOn = !save.AreSoundsEnabled();
         music.IsOn = !save.IsMusicEnabled();
+        musicVolume?.SetValueWithoutNotify(save.MusicVolume());
+        soundVolume?.SetValueWithoutNotify(save.SoundVolume());
         UpdateSounds();
         UpdateMusic();
         vibrations.IsOn = save.AreVibrationsEnabled();
         started = true;
+        Engine.Paused = menu.ActiveSelf;
     }
 
     public void Update()
@@ -102,9 +117,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         var input = Engine.Input;
         if (input.GetButtonDown(StaticVault.CancelAction) || input.Virtual.GetButtonDown(StaticVault.CancelAction))
         {
-            menu.SetActive(!menu.ActiveSelf);
+            ShowMenu(!menu.ActiveSelf);
         }
     }
+
+    /// <summary>True while the panel is open (and the game paused).</summary>
+    public bool IsOpen => menu.ActiveSelf;
 
     /// <summary>Bound to changes of the input toggles.</summary>
     public void SetInput()
@@ -130,6 +148,22 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         ManageToggleBackVisibility(music);
     }
 
+    /// <summary>Bound to changes of <see cref="musicVolume"/>.</summary>
+    public void SetMusicVolume()
+    {
+        if (musicVolume is null) return;
+        SaveSystem.Instance().SetMusicVolume(musicVolume.Value);
+        UpdateMusic();
+    }
+
+    /// <summary>Bound to changes of <see cref="soundVolume"/>.</summary>
+    public void SetSoundVolume()
+    {
+        if (soundVolume is null) return;
+        SaveSystem.Instance().SetSoundVolume(soundVolume.Value);
+        UpdateSounds();
+    }
+
     /// <summary>
     /// Bound to changes of <see cref="vibrations"/>: stores the choice, so the toggle shows it on
     /// the next start, and answers the player's switching on with a short buzz. Restoring the
@@ -148,7 +182,13 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// Bound to the panel's resume button: players with a mouse or a finger need a visible way back
     /// to the game besides "Cancel".
     /// </summary>
-    public void CloseMenu() => menu.SetActive(false);
+    public void CloseMenu() => ShowMenu(false);
+
+    private void ShowMenu(bool open)
+    {
+        menu.SetActive(open);
+        Engine.Paused = open;
+    }
 
     protected override void OnDestroyed()
     {
@@ -171,9 +211,21 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         }
     }
 
-    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : AudibleDb);
+    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : VolumeDb(soundVolume));
 
-    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : AudibleDb);
+    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : VolumeDb(musicVolume));
+
+    /// <summary>
+    /// A slider's level in decibels: the amplitude follows the square of the slider, which the ear
+    /// hears as an even slope (half-way is −12 dB); the bottom of the slider is silence, full is 0 dB.
+    /// Without a slider the channel plays at full volume.
+    /// </summary>
+    internal static float VolumeDb(UiSlider? slider)
+    {
+        if (slider is null) return AudibleDb;
+        float v = slider.Value;
+        return v <= 0.01f ? MutedDb : MathF.Max(MutedDb, 40f * MathF.Log10(v));
+    }
 
     // The background hides while the toggle is on.
     private static void ManageToggleBackVisibility(UiToggle t)

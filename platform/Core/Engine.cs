@@ -39,6 +39,12 @@ public sealed class EngineOptions
 /// 5. deferred destruction;
 /// 6. a requested scene load;
 /// 7. (in the window) drawing.
+///
+/// While <see cref="Paused"/> the world stands still: game time does not pass (frame callbacks see a
+/// frame duration of 0), no physics step runs, no delayed call comes due, and only the frame
+/// callbacks of components marked <see cref="RunWhilePausedAttribute"/> run. Input, the user
+/// interface, starts, destruction and scene loads go on; music plays on while sound effects hold
+/// where they are. Real time keeps running.
 /// </summary>
 public sealed class Engine
 {
@@ -123,6 +129,15 @@ public sealed class Engine
     /// <summary>A random source seeded by <see cref="NextRandomSeed"/>.</summary>
     public Random NewRandom() => new(NextRandomSeed());
 
+    /// <summary>
+    /// The world stands still (see the class notes); the settings menu pauses the game while it is
+    /// open. A newly loaded scene starts unpaused.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The real duration of the current frame, paused or not (for what animates the window itself).</summary>
+    public float RealFrameDuration { get; private set; }
+
     /// <summary>Physics steps dropped because frames were too long to catch up.</summary>
     public long DroppedSteps { get; private set; }
 
@@ -165,6 +180,7 @@ public sealed class Engine
         var old = Scene;
         old.Unload();
         Audio.OnSceneUnloaded(old);
+        Paused = false;
         Scene = new Scene(this, name);
         return Scene;
     }
@@ -182,15 +198,18 @@ public sealed class Engine
         if (!(frameDuration >= 0f) || !float.IsFinite(frameDuration)) frameDuration = 0f;
         manualClock?.Advance(frameDuration);
         if (manualClock is not null && double.IsFinite(realTime)) manualClock.Seconds = realTime;
-        Time.BeginFrame(frameDuration, realTime);
+        RealFrameDuration = frameDuration;
+        bool paused = Paused;
+        float gameDuration = paused ? 0f : frameDuration;
+        Time.BeginFrame(gameDuration, frameDuration, realTime);
         PostStoreProblems();
         var scene = Scene;
 
         Input.BeginFrame();
         Ui.BeginFrame(scene);
-        Audio.Advance(frameDuration);
+        Audio.Advance(frameDuration, paused);
 
-        accumulator += frameDuration;
+        accumulator += gameDuration;
         int steps = 0;
         while (accumulator >= GameClock.FixedStep - 1e-7)
         {
@@ -206,8 +225,8 @@ public sealed class Engine
         }
 
         scene.RunPendingStarts();
-        scene.RunFrameCallbacks();
-        scene.RunDelayedCalls();
+        scene.RunFrameCallbacks(paused);
+        if (!paused) scene.RunDelayedCalls();
         scene.RunDeferredDestruction();
         Ui.EndFrame(scene);
         Audio.EndFrame(scene);

@@ -6,8 +6,9 @@ namespace Tetherlight.Platform;
 /// <summary>
 /// Writes every frame's input, as the game saw it once every device had reported (keyboard, gamepad,
 /// mouse, touches, an input script, an autoplayer), in the input-script format of
-/// <see cref="ScriptedInputDevice"/>: the run's seed first, then for each frame its duration and real
-/// time, the screen's size when it changes, and what changed since the frame before. Replayed with
+/// <see cref="ScriptedInputDevice"/>: the run's seed first, then for each frame its duration (paused
+/// or not) and real time, the screen's size when it changes, and what changed since the frame before
+/// (with every press, also one that came and went between two frames). Replayed with
 /// <c>--input-script</c>, the same scene from the same store runs the same frames with the same
 /// input and arrives at the same state.
 ///
@@ -22,6 +23,7 @@ public sealed class InputRecorder : IInputObserver, IDisposable
     private static readonly string[] ButtonNames = Array.ConvertAll(AllButtons, b => b.ToString());
 
     private readonly TextWriter writer;
+    private readonly Engine engine;
     private readonly Display display;
     private readonly bool ownsWriter;
     private readonly HashSet<Key> keys = new();
@@ -40,6 +42,7 @@ public sealed class InputRecorder : IInputObserver, IDisposable
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
+        this.engine = engine;
         display = engine.Display;
         writer.WriteLine("# Input recorded by Tetherlight; replay it with --input-script.");
         if (header is not null) writer.WriteLine("# " + header);
@@ -53,10 +56,12 @@ public sealed class InputRecorder : IInputObserver, IDisposable
     {
         if (disposed) return;
         Frames++;
-        time = clock.TimeSinceStartDouble;
+        // Run time and the frame's whole duration, paused or not: a replay hands the same duration to
+        // its frame, whose input pauses the game again where this one did.
+        time = clock.RunTime;
         Time();
         Word(" frame ");
-        Put(clock.FrameDuration);
+        Put(engine.RealFrameDuration);
         double real = clock.RealtimeSinceStartupDouble;
         if (real != time)
         {
@@ -79,11 +84,20 @@ public sealed class InputRecorder : IInputObserver, IDisposable
 
         for (int i = 0; i < AllKeys.Length; i++)
         {
-            bool held = frame.KeysHeld.Contains(AllKeys[i]);
-            if (held == keys.Contains(AllKeys[i])) continue;
-            if (held) keys.Add(AllKeys[i]);
-            else keys.Remove(AllKeys[i]);
-            Line("key", KeyNames[i], held);
+            var key = AllKeys[i];
+            bool held = frame.KeysHeld.Contains(key);
+            bool was = keys.Contains(key);
+            // A key pressed again while held (up and down between two frames) is written down again.
+            if (held && (!was || frame.KeysPressed.Contains(key)))
+            {
+                keys.Add(key);
+                Line("key", KeyNames[i], true);
+            }
+            else if (!held && was)
+            {
+                keys.Remove(key);
+                Line("key", KeyNames[i], false);
+            }
         }
         for (int i = 0; i < AllButtons.Length; i++)
         {
@@ -107,7 +121,7 @@ public sealed class InputRecorder : IInputObserver, IDisposable
 
         bool moved = frame.MousePosition != mouse;
         mouse = frame.MousePosition;
-        if (frame.MouseLeftHeld && !mouseHeld)
+        if (frame.MouseLeftHeld && (!mouseHeld || frame.MouseLeftPressed))
         {
             Point(" pointer down ", mouse);
         }

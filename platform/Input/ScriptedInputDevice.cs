@@ -6,8 +6,10 @@ namespace Tetherlight.Platform;
 /// <summary>
 /// Timed inputs fed as if a player gave them: keys held and released, gamepad buttons and stick,
 /// pointer (mouse or finger) presses, moves and releases, taps, fingers on a touch screen. Tests and
-/// bug reports use it, in the window or headless. One event per line, times in seconds of game time
-/// from the start; an event acts in the first frame whose time (the game time at its end) reaches it:
+/// bug reports use it, in the window or headless. One event per line, times in seconds from the start
+/// (run time: the seconds of frames run, which go on while the game is paused); an event acts in the
+/// first frame whose run time at its end reaches it. A key or the pointer put down counts as pressed
+/// in that frame, also when it is held already (a second press between two frames):
 /// <code>
 /// # comment
 /// 0.5  key W down
@@ -53,6 +55,8 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
     private bool hasPointer;
     private bool usesTouches;
     private bool releaseAfterTap;
+    private bool pointerPressed;
+    private readonly HashSet<Key> pressedKeys = new();
     private int next;
     private int nextFrame;
     private int polls;
@@ -339,7 +343,8 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
             pointerDown = false;
             releaseAfterTap = false;
         }
-        double now = clock.TimeSinceStartDouble + 1e-9;
+        // Run time, not game time: a script goes on while the menu it opened pauses the game.
+        double now = clock.RunTime + 1e-9;
         polls++;
         bool byFrame = frames.Count > 0;
         while (next < events.Count && (byFrame ? events[next].Frame <= polls : events[next].Time <= now))
@@ -347,7 +352,10 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
             var e = events[next++];
             switch (e.Kind)
             {
-                case Kind.KeyDown: keys.Add(e.Key); break;
+                case Kind.KeyDown:
+                    keys.Add(e.Key);
+                    pressedKeys.Add(e.Key);
+                    break;
                 case Kind.KeyUp: keys.Remove(e.Key); break;
                 case Kind.PadDown: buttons.Add(e.Button); break;
                 case Kind.PadUp: buttons.Remove(e.Button); break;
@@ -362,6 +370,7 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
                     pointer = ToScreen(e.Value);
                     pointerDown = true;
                     hasPointer = true;
+                    pointerPressed = true;
                     break;
                 case Kind.PointerMove:
                     pointer = ToScreen(e.Value);
@@ -378,6 +387,11 @@ public sealed class ScriptedInputDevice : IInputDevice, IFrameSource
             if (releaseAfterTap) break; // a tap holds the pointer for exactly one frame
         }
         foreach (var k in keys) frame.KeysHeld.Add(k);
+        // A key or the pointer put down and up again at the same moment still counts as a press.
+        foreach (var k in pressedKeys) frame.KeysPressed.Add(k);
+        pressedKeys.Clear();
+        frame.MouseLeftPressed |= pointerPressed;
+        pointerPressed = false;
         foreach (var b in buttons) frame.PadButtonsHeld.Add(b);
         if (stick != Vector2.Zero)
         {

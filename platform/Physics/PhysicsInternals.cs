@@ -107,6 +107,8 @@ internal enum NoticeKind : byte
     TriggerEnter,
     TriggerExit,
     Collision,
+    /// <summary>B, inside trigger A, was destroyed: only counting receivers hear of it, by its identity number.</summary>
+    TriggerColliderDestroyed,
 }
 
 /// <summary>

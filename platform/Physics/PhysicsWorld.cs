@@ -27,7 +27,9 @@ namespace Tetherlight.Platform;
 /// <see cref="ICollisionReceiver"/> on the two objects of the pair whose object is active, enabled
 /// or not. A collider that leaves the world while inside a trigger (disabled, or its object or body
 /// deactivated) produces a leave notice; one that is destroyed produces none, and no notice is ever
-/// delivered naming a destroyed collider. A trigger notices non-trigger colliders whose layer
+/// delivered naming a destroyed collider. Receivers that keep count of what lies in their trigger
+/// (<see cref="ITriggerCountKeeper"/>) are told the identity number of a collider destroyed inside
+/// it, after the next step, so that their counts stay true. A trigger notices non-trigger colliders whose layer
 /// collides with its own, as long as one of the two has a rigid body; it never notices its own body.
 ///
 /// All bodies stay awake: a resting chain must follow its puller at once, and the solver would not
@@ -37,6 +39,12 @@ public sealed class PhysicsWorld
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
+
+    /// <summary>
+    /// The layers a ray cast looks at when its caller names none in particular: every layer. Ray
+    /// casts never see trigger volumes, so nothing needs leaving out for them.
+    /// </summary>
+    public const int DefaultRaycastLayers = AllLayers;
 
     private readonly Scene scene;
     private World? world;
@@ -53,6 +61,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<ITriggerReceiver> triggerReceivers = new();
     private readonly List<ICollisionReceiver> collisionReceivers = new();
+    private readonly List<ITriggerCountKeeper> countKeepers = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly Action<Arbiter> onBeginCollide;
     private int rayMask;
@@ -485,7 +494,9 @@ public sealed class PhysicsWorld
             int k = inside.IndexOf(c);
             if (k < 0) continue;
             inside.RemoveAt(k);
-            if (named && !trig.IsDestroyed && !trig.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerExit, trig, c, default, default, default));
+            if (trig.IsDestroyed || trig.IsDestroyPending) continue;
+            if (named) notices.Add(new Notice(NoticeKind.TriggerExit, trig, c, default, default, default));
+            else if (c.IsDestroyed || c.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerColliderDestroyed, trig, c, default, default, default));
         }
     }
 
@@ -1142,6 +1153,9 @@ public sealed class PhysicsWorld
                         DeliverCollision(n.A.SceneObject, n.A, n.B, n.RelativeVelocity, n.Point, -n.Normal);
                         DeliverCollision(n.B.SceneObject, n.B, n.A, -n.RelativeVelocity, n.Point, n.Normal);
                         break;
+                    case NoticeKind.TriggerColliderDestroyed:
+                        DeliverDestroyedInside(n.A, n.B.Id);
+                        break;
                 }
             }
         }
@@ -1157,11 +1171,27 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = triggerReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             if (enter) r.OnTriggerEnter(other);
             else r.OnTriggerExit(other);
         }
         triggerReceivers.Clear();
+    }
+
+    private void DeliverDestroyedInside(Collider trigger, int colliderId)
+    {
+        var target = trigger.SceneObject;
+        if (trigger.IsDestroyed || !target.ActiveInHierarchy) return;
+        countKeepers.Clear();
+        target.GetComponents(countKeepers);
+        for (int i = 0; i < countKeepers.Count; i++)
+        {
+            if (trigger.IsDestroyed || !target.ActiveInHierarchy) return;
+            var r = countKeepers[i];
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
+            r.OnTriggerColliderDestroyed(colliderId);
+        }
+        countKeepers.Clear();
     }
 
     private void DeliverCollision(SceneObject target, Collider self, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
@@ -1175,7 +1205,7 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = collisionReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             r.OnCollisionEnter(in collision);
         }
         collisionReceivers.Clear();

@@ -927,6 +927,11 @@ public sealed class SceneLoader
                 toggle.SetIsOnWithoutNotify((bool)converted!);
                 return;
             }
+            if (component is UiSlider slider && member.Name == nameof(UiSlider.Value))
+            {
+                slider.SetValueWithoutNotify((float)converted!);
+                return;
+            }
             try
             {
                 if (member is FieldInfo fi) fi.SetValue(component, converted);

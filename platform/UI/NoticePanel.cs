@@ -6,8 +6,10 @@ namespace Tetherlight.Platform;
 /// Shows the engine's current notice (<see cref="NoticeBoard.Current"/>) in a label, with its panel
 /// active only while there is one. The panel's button (bound to <see cref="Dismiss"/>) or Enter takes
 /// the notice away. The text is rebuilt only when the notice changes, wrapped at
-/// <see cref="LineLength"/> characters.
+/// <see cref="LineLength"/> characters. It goes on while the game is paused: a notice may come while
+/// the settings menu is open.
 /// </summary>
+[RunWhilePaused]
 public sealed class NoticePanel : Component, IFrameUpdate
 {
     private int shownVersion = -1;

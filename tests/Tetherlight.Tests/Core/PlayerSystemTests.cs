@@ -188,6 +188,8 @@ public sealed class PlayerSystemTests
         Assert.Same(trigger.music, music.Clip);
         Assert.Equal(time, music.Time);
         Assert.Equal(index, game.Core.currentMusicIndex);
+        // A piece that was playing is not cut: it fades out under the new one.
+        Assert.Equal(holds == Holds.OtherPiece ? 1 : 0, music.Fading.Count);
     }
 
     [Theory]
