@@ -41,6 +41,12 @@ public sealed record WindowOptions
     /// <summary>Stop advancing the game while the window is not focused (after it has had focus once).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>
+    /// Frames to repeat (a recording's): while it has any, each frame takes its duration and real time
+    /// from it instead of the clock, and the game does not pause without focus.
+    /// </summary>
+    public IFrameSource? FrameSource { get; init; }
+
     /// <summary>Frames per second to aim for when not measuring; 0 for no cap.</summary>
     public int TargetFps { get; init; } = 60;
 }
