@@ -94,6 +94,7 @@ public sealed class RenderList
     private readonly List<DrawBatch> opaque = new();
     private readonly List<DrawBatch> transparentPool = new();
     private readonly List<DrawBatch> staleScratch = new();
+    private readonly List<MeshRenderer> candidates = new();
     private DrawBatch[] transparentSorted = new DrawBatch[16];
     private double[] transparentKeys = new double[16];
     private int transparentCount;
@@ -168,8 +169,16 @@ public sealed class RenderList
         ReadSettings(scene);
         GatherLights(scene, view, frustum);
 
+        // Where the fog hides everything beyond its end (it fades into the background), what lies
+        // wholly beyond it is not drawn, nor, in the grid of still renderers, visited.
+        bool fogHides = FogHidesAll(FogColor, Background);
+        float fogEnd2 = FogEnd * FogEnd;
+        candidates.Clear();
+        scene.RenderIndex.Gather(frustum, view.Position, fogHides ? MathF.Min(view.Far, FogEnd) : view.Far, candidates, out int passedOver);
+        Culled += passedOver;
+
         int transparentUsed = 0;
-        foreach (var r in scene.Renderers)
+        foreach (var r in candidates)
         {
             if (r.IsStaticBatched) continue;
             // A merged mesh leaves out the originals switched off since the last frame.
@@ -177,7 +186,7 @@ public sealed class RenderList
             var mesh = r.Mesh;
             var material = r.SharedMaterial;
             if (mesh is null || material is null) continue;
-            var model = r.Transform.LocalToWorld;
+            var model = r.WorldMatrix;
             var lb = mesh.LocalBounds;
             var center = Vector3.Transform(lb.Center, model);
             var extents = new Vector3(
@@ -189,9 +198,14 @@ public sealed class RenderList
                 Culled++;
                 continue;
             }
+            var kind = KindOf(material);
+            if (fogHides && FoggedAway(kind) && RenderIndex.DistanceSquaredToBox(view.Position, center - extents, center + extents) > fogEnd2)
+            {
+                Culled++;
+                continue;
+            }
             var color = r.EffectiveColor.ToVector4();
             float fire = r.EffectiveFloat(ShaderProperty.FireRange);
-            var kind = KindOf(material);
             if (kind == ShaderKind.Glow && fire > 0.02f && glowLightStrength > 0f && r.GetComponent<Light>() is not { IsActiveAndEnabled: true })
             {
                 AddGlowLight(center, extents, color, fire, view, frustum);
@@ -245,6 +259,16 @@ public sealed class RenderList
         Array.Sort(transparentKeys, transparentSorted, 0, transparentCount);
         DropStaleBatches();
     }
+
+    /// <summary>
+    /// True when the fog fades into the background: then a thing wholly beyond the fog's end shows
+    /// as nothing at all (to within a step of the picture's 8-bit colours).
+    /// </summary>
+    internal static bool FogHidesAll(Color fog, Color background)
+        => MathF.Abs(fog.R - background.R) < 0.5f / 255f && MathF.Abs(fog.G - background.G) < 0.5f / 255f && MathF.Abs(fog.B - background.B) < 0.5f / 255f;
+
+    /// <summary>Whether the fog takes a shader's colour all the way to its own: glows read through it, dimmed.</summary>
+    private static bool FoggedAway(ShaderKind kind) => kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Transparent;
 
     private DrawBatch BatchFor(Mesh mesh, Material material)
     {
