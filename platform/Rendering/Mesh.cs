@@ -10,6 +10,8 @@ public enum MeshShape
     Cylinder,
     Plane,
     ChainLink,
+    /// <summary>A soft drop: a wide, flat-bottomed body rising to a rounded tip that leans back along −Z.</summary>
+    Droplet,
     /// <summary>Vertices and indices given directly (static batching produces these).</summary>
     Custom,
 }
@@ -30,7 +32,7 @@ public sealed class Mesh : EngineObject
     public string Name { get; }
     public MeshShape Shape { get; }
 
-    /// <summary>Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z sizes. ChainLink: X = length, Y = width, Z = wire radius.</summary>
+    /// <summary>Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z sizes. ChainLink: X = length, Y = width, Z = wire radius. Droplet: X = radius (it reaches from −X to about 1.05 X along Y).</summary>
     public Vector3 Size { get; }
 
     /// <summary>Custom geometry (null for primitives until the back-end generates them).</summary>
@@ -48,6 +50,7 @@ public sealed class Mesh : EngineObject
         MeshShape.Capsule or MeshShape.Cylinder => new Bounds(Vector3.Zero, new Vector3(Size.X, MathF.Max(Size.Y * 0.5f, Size.X), Size.X)),
         MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
         MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
+        MeshShape.Droplet => new Bounds(Vector3.Zero, new Vector3(Size.X * 1.1f, Size.X * 1.1f, Size.X * 1.2f)),
         _ => customBounds ??= ComputeCustomBounds(),
     };
 

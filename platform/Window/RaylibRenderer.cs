@@ -22,9 +22,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int VertexFloats = 12;
     private const int VertexStride = VertexFloats * sizeof(float);
 
+    // OpenGL names that rlgl's texture parameter call passes straight through.
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlLinear = 0x2601;
+    private const int GlLinearMipmapNearest = 0x2701;
+    private const int GlRepeat = 0x2901;
+    private const int GlClampToEdge = 0x812F;
+
     // By shader kind, then untextured or textured, then point-light step; compiled on first use.
     private static readonly int LightSteps = Shaders.PointLightSteps.Length;
-    private readonly WorldProgram?[] programs = new WorldProgram?[4 * 2 * LightSteps];
+    private readonly WorldProgram?[] programs = new WorldProgram?[Shaders.KindCount * 2 * LightSteps];
+    private readonly PostProcessor post;
+    private Vector4 occlusionArea;
+    private Vector2 occlusionHeight;
+    private int targetHeight = 1;
     private readonly Vector3[] pointPositions = new Vector3[RenderList.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[RenderList.MaxPointLights];
     private readonly float[] pointInverseRanges2 = new float[RenderList.MaxPointLights];
@@ -46,6 +60,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ProgramFor(ShaderKind.Glow, textured: false, step);
         }
         EnsureInstanceCapacity(1024);
+        post = new PostProcessor();
     }
 
     /// <summary>Mesh vertex arrays and textures uploaded so far (for the frame report).</summary>
@@ -54,65 +69,112 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(RenderList list)
+    /// <summary>
+    /// Draws the frame's world into the post-processing target and finishes it into the window's
+    /// framebuffer (renderWidth × renderHeight pixels), where the interface is drawn after it.
+    /// </summary>
+    public void Draw(RenderList list, int renderWidth, int renderHeight)
     {
         frames++;
         DrawCalls = 0;
+        targetHeight = Math.Max(renderHeight, 1);
         // Flush whatever 2D drawing rlgl has batched so far, so that it lands under the world.
         Rlgl.DrawRenderBatchActive();
         if (!list.HasCamera) return;
 
         var opaque = list.Opaque;
+        var decals = list.Decals;
         var transparent = list.Transparent;
-        int batchCount = opaque.Count + transparent.Length;
+        var shadows = list.Shadows;
+        var halos = list.Halos;
+        int batchCount = opaque.Count + decals.Count + transparent.Length + 2;
         if (baseInstances.Length < batchCount) baseInstances = new int[Math.Max(batchCount, baseInstances.Length * 2)];
         int total = 0;
-        for (int i = 0; i < opaque.Count; i++)
-        {
-            baseInstances[i] = total;
-            total += opaque[i].Count;
-        }
-        for (int i = 0; i < transparent.Length; i++)
-        {
-            baseInstances[opaque.Count + i] = total;
-            total += transparent[i].Count;
-        }
-        if (total == 0) return;
-        EnsureInstanceCapacity(total);
-        for (int i = 0; i < opaque.Count; i++) Upload(opaque[i], baseInstances[i]);
-        for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[opaque.Count + i]);
+        int slot = 0;
+        for (int i = 0; i < opaque.Count; i++) total = Place(slot++, total, opaque[i].Count);
+        int shadowSlot = slot;
+        total = Place(slot++, total, shadows.Count);
+        int decalSlot = slot;
+        for (int i = 0; i < decals.Count; i++) total = Place(slot++, total, decals[i].Count);
+        int transparentSlot = slot;
+        for (int i = 0; i < transparent.Length; i++) total = Place(slot++, total, transparent[i].Count);
+        int haloSlot = slot;
+        total = Place(slot++, total, halos.Count);
 
-        CopyLights(list);
-        foreach (var program in programs)
+        var background = Rgb(list.Background);
+        post.BeginScene(renderWidth, renderHeight, background * background);
+        if (total > 0)
         {
-            if (program is not null) program.FrameUniformsSet = false;
-        }
-        current = null;
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // cull GL front faces: our outward faces arrive wound clockwise on screen
-        Rlgl.DisableColorBlend();
-        Rlgl.ActiveTextureSlot(0);
+            EnsureInstanceCapacity(total);
+            slot = 0;
+            for (int i = 0; i < opaque.Count; i++) Upload(opaque[i], baseInstances[slot++]);
+            Upload(shadows, baseInstances[slot++]);
+            for (int i = 0; i < decals.Count; i++) Upload(decals[i], baseInstances[slot++]);
+            for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[slot++]);
+            Upload(halos, baseInstances[slot++]);
 
-        for (int i = 0; i < opaque.Count; i++) DrawBatch(list, opaque[i], baseInstances[i]);
-        if (transparent.Length > 0)
-        {
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Length; i++) DrawBatch(list, transparent[i], baseInstances[opaque.Count + i]);
+            CopyLights(list);
+            foreach (var program in programs)
+            {
+                if (program is not null) program.FrameUniformsSet = false;
+            }
+            current = null;
+            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-        }
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0); // cull GL front faces: our outward faces arrive wound clockwise on screen
+            Rlgl.DisableColorBlend();
+            BindOcclusion(list.Occlusion);
+            Rlgl.ActiveTextureSlot(0);
 
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
+            for (int i = 0; i < opaque.Count; i++) DrawBatch(list, opaque[i], baseInstances[i]);
+
+            // Marks and shadows lie on surfaces already drawn: blended over them, leaving the depth as it is.
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            DrawBatch(list, shadows, baseInstances[shadowSlot]);
+            for (int i = 0; i < decals.Count; i++) DrawBatch(list, decals[i], baseInstances[decalSlot + i]);
+            for (int i = 0; i < transparent.Length; i++) DrawBatch(list, transparent[i], baseInstances[transparentSlot + i]);
+            if (halos.Count > 0)
+            {
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Rlgl.DisableBackfaceCulling();
+                DrawBatch(list, halos, baseInstances[haloSlot]);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.EnableBackfaceCulling();
+            }
+            Rlgl.EnableDepthMask();
+
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+        }
+        post.Finish(list.Post, renderWidth, renderHeight);
 
         if (frames % 600 == 0) ReleaseUnreachable();
+    }
+
+    private int Place(int slot, int total, int count)
+    {
+        baseInstances[slot] = total;
+        return total + count;
+    }
+
+    /// <summary>The ground's occlusion map on texture unit 1 for the whole frame (the default white texture when there is none).</summary>
+    private void BindOcclusion(GroundOcclusion? occlusion)
+    {
+        var map = occlusion?.Map;
+        occlusionArea = map is null ? new Vector4(0f, 0f, 1f, 1f) : occlusion!.Area;
+        occlusionHeight = occlusion is null ? new Vector2(0f, 1f) : new Vector2(occlusion.GroundHeight, 1f / MathF.Max(occlusion.FadeHeight, 0.01f));
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(map is null ? Rlgl.GetTextureIdDefault() : TextureIdOf(map));
     }
 
     /// <summary>Takes the frame's point lights, padded with dark ones up to the program's light count.</summary>
@@ -156,10 +218,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec3(p.FogColor, Rgb(list.FogColor));
         int unit = 0;
         if (p.Texture >= 0) Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (p.CameraRight >= 0)
+        {
+            SetVec3(p.CameraRight, list.CameraRight);
+            SetVec3(p.CameraUp, list.CameraUp);
+            float pixel = 2f * list.TanHalfFov / targetHeight;
+            Rlgl.SetUniform(p.PixelSize, &pixel, (int)ShaderUniformDataType.Float, 1);
+        }
         if (p.Ambient < 0) return;
         SetVec3(p.Ambient, Rgb(list.Ambient));
         SetVec3(p.LightDirection, list.LightDirection);
         SetVec3(p.LightColor, list.LightColor);
+        int occlusionUnit = 1;
+        Rlgl.SetUniform(p.Occlusion, &occlusionUnit, (int)ShaderUniformDataType.Int, 1);
+        var area = occlusionArea;
+        Rlgl.SetUniform(p.OcclusionArea, &area, (int)ShaderUniformDataType.Vec4, 1);
+        var height = occlusionHeight;
+        Rlgl.SetUniform(p.OcclusionHeight, &height, (int)ShaderUniformDataType.Vec2, 1);
         int slots = p.PointLights;
         if (slots > 0)
         {
@@ -181,8 +256,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var gpu = GpuMeshOf(batch.Mesh);
         if (gpu.DrawCount == 0 || batch.Count == 0) return;
-        var texture = batch.Material.MainTexture;
-        UseProgram(list, ProgramFor(batch.Shader, texture is not null, batch.Shader == ShaderKind.Unlit ? 0 : lightStep));
+        var texture = batch.Shader is ShaderKind.Halo or ShaderKind.Shadow ? null : batch.Material.MainTexture;
+        UseProgram(list, ProgramFor(batch.Shader, texture is not null, Shaders.IsLit(batch.Shader) ? lightStep : 0));
         if (texture is not null) Rlgl.EnableTexture(TextureIdOf(texture));
 
         Rlgl.EnableVertexArray(gpu.Vao);
@@ -285,7 +360,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
-        if (id == 0) id = Rlgl.GetTextureIdDefault();
+        if (id == 0)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        else
+        {
+            // Repeating materials shrink far away: mipmaps keep them from shimmering (the nearest
+            // level, which costs software OpenGL far less than blending two).
+            int wrap = texture.Repeat ? GlRepeat : GlClampToEdge;
+            Rlgl.TextureParameters(id, GlTextureWrapS, wrap);
+            Rlgl.TextureParameters(id, GlTextureWrapT, wrap);
+            Rlgl.TextureParameters(id, GlTextureMagFilter, GlLinear);
+            if (texture.Repeat)
+            {
+                int levels = 1;
+                Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+                Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinearMipmapNearest);
+            }
+            else
+            {
+                Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinear);
+            }
+        }
         gpu = new GpuTexture(id);
         texture.BackendData = gpu;
         textures.Add((new WeakReference<Texture>(texture), gpu));
@@ -318,6 +415,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
         foreach (var p in programs) p?.Dispose();
+        post.Dispose();
     }
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -329,7 +427,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public WorldProgram(ShaderKind kind, bool textured, int pointLights)
         {
-            PointLights = kind == ShaderKind.Unlit ? 0 : pointLights;
+            PointLights = Shaders.IsLit(kind) ? pointLights : 0;
             Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(kind, textured), Shaders.Fragment(kind, textured, PointLights));
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"The {kind} world shader did not compile; see the log above.");
@@ -341,6 +439,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
             LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Occlusion = Raylib.GetShaderLocation(Shader, "occlusion");
+            OcclusionArea = Raylib.GetShaderLocation(Shader, "occlusionArea");
+            OcclusionHeight = Raylib.GetShaderLocation(Shader, "occlusionHeight");
+            CameraRight = Raylib.GetShaderLocation(Shader, "cameraRight");
+            CameraUp = Raylib.GetShaderLocation(Shader, "cameraUp");
+            PixelSize = Raylib.GetShaderLocation(Shader, "pixelSize");
             if (PointLights > 0)
             {
                 PointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
@@ -358,6 +462,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public int Ambient { get; }
         public int LightDirection { get; }
         public int LightColor { get; }
+        public int Occlusion { get; }
+        public int OcclusionArea { get; }
+        public int OcclusionHeight { get; }
+        public int CameraRight { get; }
+        public int CameraUp { get; }
+        public int PixelSize { get; }
         public int PointLights { get; }
         public int PointPosition { get; } = -1;
         public int PointColor { get; } = -1;

@@ -146,7 +146,7 @@ public sealed class WindowRunner
             Raylib.BeginDrawing();
             renderList.Build(engine.Scene);
             Raylib.ClearBackground(ToColor(renderList.Background));
-            renderer.Draw(renderList);
+            renderer.Draw(renderList, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             painter.Draw(engine.Ui, Raylib.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
             long drawEnd = GC.GetAllocatedBytesForCurrentThread();
