@@ -21,6 +21,7 @@ public static class GameHost
         SoundSet.Prewarm();
         SceneLoader.ClipSynthesizer = ClipLibrary.Create;
         SceneLoader.ClipFileReader = WavFile.ReadClip;
+        SceneLoader.TextureGenerator = TextureLibrary.Create;
     }
 
     public static SceneLoader CreateLoader(string? assetsDirectory = null)

@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> scratchComponents = new();
     private readonly Dictionary<Type, object> registries = new();
+    private readonly List<Texture> textures = new();
     private long sequence;
 
     public Scene(Engine engine, string name)
@@ -62,6 +63,15 @@ public sealed class Scene
             registries[typeof(T)] = set;
         }
         return (ComponentSet<T>)set;
+    }
+
+    /// <summary>The textures the scene's files name (the window uploads them when the scene becomes active).</summary>
+    public IReadOnlyList<Texture> Textures => textures;
+
+    /// <summary>Records a texture the scene uses; a texture already recorded is not added twice.</summary>
+    public void AddTexture(Texture texture)
+    {
+        if (!textures.Contains(texture)) textures.Add(texture);
     }
 
     /// <summary>Number of live scene objects (for summaries and leak checks).</summary>

@@ -1,27 +1,5 @@
 namespace Tetherlight.Platform;
 
-/// <summary>A texture asset: a name and, once uploaded by the window, its GPU handle.</summary>
-public sealed class Texture : EngineObject
-{
-    public Texture(string name, int width, int height, byte[] rgba)
-    {
-        Name = name;
-        Width = width;
-        Height = height;
-        Pixels = rgba;
-    }
-
-    public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
-    /// <summary>RGBA8 pixels, row by row from the top.</summary>
-    public byte[] Pixels { get; }
-    /// <summary>Whether the picture repeats beyond its edges (else the edge pixels carry on).</summary>
-    public bool Repeat { get; init; } = true;
-    /// <summary>Back-end data (the window's uploaded texture); null headless.</summary>
-    internal object? BackendData { get; set; }
-}
-
 /// <summary>
 /// A shader and its property values. Shared by every renderer that uses it; a renderer that needs
 /// values of its own carries a <see cref="MaterialPropertyBlock"/> or its own copy.

@@ -36,6 +36,12 @@ public sealed class SceneLoader
     /// <summary>Reads clips for entries <c>{ "file": "sounds/x.wav" }</c> (full path in).</summary>
     public static Func<string, AudioClip>? ClipFileReader { get; set; }
 
+    /// <summary>
+    /// Makes pictures for texture entries <c>{ "generator": name, "seed": n, "size": [w, h] }</c>
+    /// (name, seed, width, height); the game registers its picture set here.
+    /// </summary>
+    public static Func<string, int, int, int, Texture>? TextureGenerator { get; set; }
+
     /// <summary>Runs after a scene's objects are built and active, before its first frame (navigation builds here).</summary>
     public static event Action<Scene>? SceneBuilt;
 
@@ -102,6 +108,7 @@ public sealed class SceneLoader
         try
         {
             file.ApplyLayers(scene);
+            foreach (var texture in file.Textures.Values) scene.AddTexture(texture);
             var builder = new Builder(scene, file, null);
             var roots = new List<(SceneObject Obj, bool Active)>();
             if (file.Root.TryGetProperty("objects", out var objects))
@@ -198,6 +205,7 @@ public sealed class SceneLoader
             }
         }
         ReadLayers(file, root);
+        ReadTextures(file, root);
         ReadMaterials(file, root);
         ReadMeshes(file, root);
         ReadClips(file, root);
@@ -272,8 +280,11 @@ public sealed class SceneLoader
                     case "instancing":
                         material.EnableInstancing = (bool)Convert(file, path, "instancing", typeof(bool), p.Value, null)!;
                         break;
+                    case "textures":
+                        ReadMaterialTextures(file, path, material, p.Value);
+                        break;
                     default:
-                        throw file.Error(path, p.Name, "unknown material setting; expected shader, color, floats, colors, renderQueue or instancing");
+                        throw file.Error(path, p.Name, "unknown material setting; expected shader, color, floats, colors, textures, renderQueue or instancing");
                 }
             }
             file.Materials[m.Name] = material;
@@ -330,6 +341,103 @@ public sealed class SceneLoader
         }
     }
 
+    // ---- textures --------------------------------------------------------------------------------
+
+    /// <summary>Default size of a generated picture whose entry gives none, pixels.</summary>
+    private const int DefaultPictureSize = 256;
+
+    /// <summary>
+    /// The "textures" section: each entry is a PNG file under assets/ or a picture made by the
+    /// registered generator. Each is made once per process and shared (<see cref="TextureLibrary"/>).
+    /// </summary>
+    private void ReadTextures(FileData file, JsonElement root)
+    {
+        if (!root.TryGetProperty("textures", out var textures)) return;
+        if (textures.ValueKind != JsonValueKind.Object) throw file.Error(null, "textures", "must map texture names to entries");
+        foreach (var t in textures.EnumerateObject())
+        {
+            var path = "textures/" + t.Name;
+            if (t.Value.ValueKind != JsonValueKind.Object) throw file.Error(path, null, "a texture is { \"file\": \"textures/x.png\" } or { \"generator\": name, \"seed\": n, \"size\": [w, h] }");
+            foreach (var p in t.Value.EnumerateObject())
+            {
+                if (p.Name is not ("file" or "generator" or "seed" or "size" or "smooth")) throw file.Error(path, p.Name, "unknown texture setting; expected file, generator, seed, size or smooth");
+            }
+            Texture texture;
+            if (t.Value.TryGetProperty("file", out var f))
+            {
+                if (t.Value.TryGetProperty("generator", out _)) throw file.Error(path, "generator", "a texture comes from a file or a generator, not both");
+                texture = ReadTextureFile(file, path, f);
+            }
+            else if (t.Value.TryGetProperty("generator", out var g))
+            {
+                texture = MakePicture(file, path, t.Value, g);
+            }
+            else
+            {
+                throw file.Error(path, null, "a texture needs \"file\" (a PNG under assets/) or \"generator\" (with an optional \"seed\" and \"size\")");
+            }
+            if (t.Value.TryGetProperty("smooth", out var smooth)) texture.Smooth = (bool)Convert(file, path, "smooth", typeof(bool), smooth, null)!;
+            file.Textures[t.Name] = texture;
+        }
+    }
+
+    private Texture ReadTextureFile(FileData file, string path, JsonElement f)
+    {
+        var relative = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw file.Error(path, "file", "expected a path relative to assets/");
+        var full = Path.GetFullPath(Path.Combine(AssetsDirectory, relative));
+        if (!full.StartsWith(AssetsDirectory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw file.Error(path, "file", $"'{relative}' lies outside the assets folder");
+        }
+        try
+        {
+            return TextureLibrary.LoadFile(full);
+        }
+        catch (FileNotFoundException)
+        {
+            throw file.Error(path, "file", $"no such file '{relative}'");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw file.Error(path, "file", $"'{relative}' cannot be read as a picture: {e.Message}");
+        }
+    }
+
+    private static Texture MakePicture(FileData file, string path, JsonElement entry, JsonElement g)
+    {
+        var name = g.ValueKind == JsonValueKind.String ? g.GetString()! : throw file.Error(path, "generator", "expected the name of a picture generator");
+        int seed = entry.TryGetProperty("seed", out var se) ? (int)Convert(file, path, "seed", typeof(int), se, null)! : 0;
+        int width = DefaultPictureSize, height = DefaultPictureSize;
+        if (entry.TryGetProperty("size", out var size))
+        {
+            if (size.ValueKind != JsonValueKind.Array || size.GetArrayLength() != 2) throw file.Error(path, "size", "expected [width, height] in pixels");
+            width = (int)Integer(file, path, "size", size[0], int.MinValue, int.MaxValue);
+            height = (int)Integer(file, path, "size", size[1], int.MinValue, int.MaxValue);
+        }
+        if (!Texture.IsValidSize(width, height)) throw file.Error(path, "size", $"{width} × {height} pixels: a texture is 1 to {Texture.MaxSize} pixels wide and high");
+        var generator = TextureGenerator ?? throw file.Error(path, "generator", "no picture generator is registered");
+        try
+        {
+            return generator(name, seed, width, height);
+        }
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException)
+        {
+            throw file.Error(path, "generator", e.Message);
+        }
+    }
+
+    /// <summary>A material's "textures": shader property names to texture names, <c>{ "_MainTex": "rose" }</c>.</summary>
+    private static void ReadMaterialTextures(FileData file, string path, Material material, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object) throw file.Error(path, "textures", "must map shader properties to texture names: { \"_MainTex\": \"name\" }");
+        foreach (var p in value.EnumerateObject())
+        {
+            var name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw file.Error(path, p.Name, "expected the name of a texture");
+            var texture = file.Textures.TryGetValue(name, out var found) ? found : throw file.Error(path, p.Name, $"unknown texture '{name}'");
+            material.SetTexture(ShaderProperty.ToId(p.Name), texture);
+        }
+    }
+
     // ---- building objects ------------------------------------------------------------------------
 
     private sealed class FileData(string label, JsonElement root)
@@ -338,6 +446,7 @@ public sealed class SceneLoader
         public JsonElement Root { get; } = root;
         public Dictionary<string, Material> Materials { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, Mesh> Meshes { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, AudioClip> Clips { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, DataTemplate> Templates { get; } = new(StringComparer.Ordinal);
         public Dictionary<int, string> LayerNames { get; } = new();
@@ -349,6 +458,7 @@ public sealed class SceneLoader
         {
             foreach (var kv in other.Materials) Materials.TryAdd(kv.Key, kv.Value);
             foreach (var kv in other.Meshes) Meshes.TryAdd(kv.Key, kv.Value);
+            foreach (var kv in other.Textures) Textures.TryAdd(kv.Key, kv.Value);
             foreach (var kv in other.Clips) Clips.TryAdd(kv.Key, kv.Value);
             foreach (var kv in other.Templates) Templates.TryAdd(kv.Key, kv.Value);
             foreach (var kv in other.LayerNames)
@@ -658,6 +768,7 @@ public sealed class SceneLoader
             if (t == typeof(Material)) return Asset(file.Materials, v, path, label, "material");
             if (t == typeof(Mesh)) return Asset(file.Meshes, v, path, label, "mesh");
             if (t == typeof(AudioClip)) return Asset(file.Clips, v, path, label, "clip");
+            if (t == typeof(Texture)) return Asset(file.Textures, v, path, label, "texture");
             if (typeof(Template).IsAssignableFrom(t)) return Asset(file.Templates, v, path, label, "template");
             if (t == typeof(Vector2Int))
             {

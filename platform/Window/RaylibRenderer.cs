@@ -22,15 +22,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int VertexFloats = 12;
     private const int VertexStride = VertexFloats * sizeof(float);
 
-    // OpenGL names that rlgl's texture parameter call passes straight through.
-    private const int GlTextureMagFilter = 0x2800;
-    private const int GlTextureMinFilter = 0x2801;
-    private const int GlTextureWrapS = 0x2802;
-    private const int GlTextureWrapT = 0x2803;
-    private const int GlLinear = 0x2601;
-    private const int GlLinearMipmapNearest = 0x2701;
-    private const int GlRepeat = 0x2901;
-    private const int GlClampToEdge = 0x812F;
 
     // By shader kind, then untextured or textured, then point-light step; compiled on first use.
     private static readonly int LightSteps = Shaders.PointLightSteps.Length;
@@ -351,6 +342,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>Uploads textures now (a newly loaded scene's), so that their first draw does not stall.</summary>
+    public void Upload(IReadOnlyList<Texture> list)
+    {
+        for (int i = 0; i < list.Count; i++) TextureIdOf(list[i]);
+    }
+
     private uint TextureIdOf(Texture? texture)
     {
         if (texture is null) return Rlgl.GetTextureIdDefault();
@@ -360,33 +357,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
-        if (id == 0)
-        {
-            id = Rlgl.GetTextureIdDefault();
-        }
-        else
-        {
-            // Repeating materials shrink far away: mipmaps keep them from shimmering (the nearest
-            // level, which costs software OpenGL far less than blending two).
-            int wrap = texture.Repeat ? GlRepeat : GlClampToEdge;
-            Rlgl.TextureParameters(id, GlTextureWrapS, wrap);
-            Rlgl.TextureParameters(id, GlTextureWrapT, wrap);
-            Rlgl.TextureParameters(id, GlTextureMagFilter, GlLinear);
-            if (texture.Repeat)
-            {
-                int levels = 1;
-                Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-                Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinearMipmapNearest);
-            }
-            else
-            {
-                Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinear);
-            }
-        }
+        if (id != 0) SetSampling(id, texture);
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
         gpu = new GpuTexture(id);
         texture.BackendData = gpu;
         textures.Add((new WeakReference<Texture>(texture), gpu));
         return id;
+    }
+
+    /// <summary>
+    /// Smooth textures sample bilinearly between pixels and blend mipmaps at a distance (a picture
+    /// seen small would shimmer without them); the others take the nearest pixel. Both repeat unless
+    /// the texture says otherwise.
+    /// </summary>
+    private static void SetSampling(uint id, Texture texture)
+    {
+        if (texture.Smooth)
+        {
+            int mipmaps = 1;
+            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, mipmaps > 1 ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        }
+        else
+        {
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        }
+        int wrap = texture.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
     }
 
     /// <summary>Frees the GPU copies of meshes and textures that nothing references any more (an unloaded scene's).</summary>

@@ -31,6 +31,7 @@ public sealed class WindowRunner
     private readonly FrameStats emptyWork = new();
     private readonly FrameStats emptyLoop = new();
     private (int Width, int Height, bool FullScreen)? pendingResolution;
+    private Scene? uploadedScene;
     private long measuredFrames;
     private long allocatedTotal;
     private long allocatedDrawing;
@@ -141,6 +142,12 @@ public sealed class WindowRunner
             float duration = fixedFrames ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameDuration);
             last = now;
             if (!paused) engine.RunFrame(duration);
+            if (engine.Scene != uploadedScene)
+            {
+                // A newly loaded scene's pictures go up before its first frame is drawn.
+                uploadedScene = engine.Scene;
+                renderer.Upload(uploadedScene.Textures);
+            }
 
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
