@@ -21,6 +21,7 @@ public static class GameHost
         SoundSet.Prewarm();
         SceneLoader.ClipSynthesizer = ClipLibrary.Create;
         SceneLoader.ClipFileReader = WavFile.ReadClip;
+        PictureSet.RegisterAll();
         SceneLoader.TextureGenerator = TextureLibrary.Create;
     }
 

@@ -12,6 +12,10 @@ public enum MeshShape
     ChainLink,
     /// <summary>A soft drop: a wide, flat-bottomed body rising to a rounded tip that leans back along −Z.</summary>
     Droplet,
+    /// <summary>An irregular faceted stone, different for each <see cref="Mesh.Seed"/>.</summary>
+    Rock,
+    /// <summary>A small standing figure: head, body, arms and legs, its feet at the origin.</summary>
+    Figure,
     /// <summary>Vertices and indices given directly (static batching produces these).</summary>
     Custom,
 }
@@ -32,8 +36,16 @@ public sealed class Mesh : EngineObject
     public string Name { get; }
     public MeshShape Shape { get; }
 
-    /// <summary>Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z sizes. ChainLink: X = length, Y = width, Z = wire radius. Droplet: X = radius (it reaches from −X to about 1.05 X along Y).</summary>
+    /// <summary>
+    /// Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z
+    /// sizes. ChainLink: X = length, Y = width, Z = wire radius. Rock: the edge lengths of the box it
+    /// roughly fills. Figure: width, height and depth.
+    /// Droplet: X = radius (it reaches from −X to about 1.05 X along Y).
+    /// </summary>
     public Vector3 Size { get; }
+
+    /// <summary>Picks the variant of a shape that has several (rocks); 0 by default.</summary>
+    public int Seed { get; init; }
 
     /// <summary>Custom geometry (null for primitives until the back-end generates them).</summary>
     public Vector3[]? Vertices { get; set; }
@@ -51,17 +63,20 @@ public sealed class Mesh : EngineObject
         MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
         MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
         MeshShape.Droplet => new Bounds(Vector3.Zero, new Vector3(Size.X * 1.1f, Size.X * 1.1f, Size.X * 1.2f)),
+        MeshShape.Rock or MeshShape.Figure => customBounds ??= BoundsOf(Geometry.Positions),
         _ => customBounds ??= ComputeCustomBounds(),
     };
 
     private Bounds? customBounds;
 
-    private Bounds ComputeCustomBounds()
+    private Bounds ComputeCustomBounds() => Vertices is null ? default : BoundsOf(Vertices);
+
+    private static Bounds BoundsOf(Vector3[] vertices)
     {
-        if (Vertices is null || Vertices.Length == 0) return default;
-        var min = Vertices[0];
-        var max = Vertices[0];
-        foreach (var v in Vertices)
+        if (vertices.Length == 0) return default;
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -76,6 +91,19 @@ public sealed class Mesh : EngineObject
     /// custom arrays the first time it is asked for (set custom arrays before the first draw).
     /// </summary>
     public MeshGeometry Geometry => geometry ??= MeshGenerator.Build(this);
+
+    /// <summary>Counts changes of the triangles after the first build (the window uploads the mesh again).</summary>
+    internal int GeometryVersion { get; private set; }
+
+    /// <summary>Gives a custom mesh new triangles over the same vertices (static batching hides parts this way).</summary>
+    internal void ReplaceIndices(int[] indices)
+    {
+        if (Shape != MeshShape.Custom) throw new InvalidOperationException($"{this} is not a custom mesh");
+        if (ReferenceEquals(Indices, indices) && geometry is not null) return;
+        Indices = indices;
+        geometry = null;
+        GeometryVersion++;
+    }
 
     /// <summary>Back-end data (the window's uploaded mesh); null headless.</summary>
     internal object? BackendData { get; set; }

@@ -58,6 +58,8 @@ public static class MeshGenerator
         MeshShape.Plane => Plane(mesh.Size.X, mesh.Size.Z),
         MeshShape.ChainLink => ChainLink(mesh.Size.X, mesh.Size.Y, mesh.Size.Z),
         MeshShape.Droplet => Droplet(mesh.Size.X),
+        MeshShape.Rock => Rock(mesh.Size, mesh.Seed),
+        MeshShape.Figure => Figure(mesh.Size),
         _ => Custom(mesh),
     };
 
@@ -255,6 +257,149 @@ public static class MeshGenerator
         return new Vector3(MathF.Cos(phi) * width, y, MathF.Sin(phi) * width + lean);
     }
 
+    /// <summary>
+    /// An irregular stone that roughly fills a box of the given edge lengths: a twice-split
+    /// icosahedron whose corners are pushed in and out by the seed, its underside flattened so that
+    /// it lies still, drawn with flat facets (80 faces, 240 vertices).
+    /// </summary>
+    public static MeshGeometry Rock(Vector3 size, int seed)
+    {
+        var (corners, faces) = SplitIcosahedron();
+        var half = size * 0.5f;
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var c = corners[i];
+            // Lumps: each corner pushed by its own amount, plus a broad bulge toward one side.
+            float lump = 0.78f + 0.3f * Hash01(seed, i);
+            var bulgeDir = Vector3.Normalize(new Vector3(Hash01(seed, 1000) - 0.5f, 0.2f, Hash01(seed, 1001) - 0.5f));
+            float bulge = 1f + 0.14f * Vector3.Dot(c, bulgeDir);
+            var p = c * lump * bulge;
+            if (p.Y < -0.55f) p.Y = -0.55f + (p.Y + 0.55f) * 0.15f;
+            corners[i] = p;
+        }
+        var b = new Builder();
+        foreach (var (ia, ib, ic) in faces)
+        {
+            var a = corners[ia] * half;
+            var bb = corners[ib] * half;
+            var c = corners[ic] * half;
+            var n = Vector3.Cross(bb - a, c - a);
+            if (n.LengthSquared() < 1e-14f) continue;
+            n = Vector3.Normalize(n);
+            // Faces point away from the stone's middle; the lumps never fold one inward that far.
+            if (Vector3.Dot(n, a + bb + c) < 0f) n = -n;
+            int first = b.Count;
+            b.Vertex(a, n, new Vector2(0.5f + a.X, 0.5f + a.Z));
+            b.Vertex(bb, n, new Vector2(0.5f + bb.X, 0.5f + bb.Z));
+            b.Vertex(c, n, new Vector2(0.5f + c.X, 0.5f + c.Z));
+            b.Triangle(first, first + 1, first + 2);
+        }
+        return b.ToGeometry();
+    }
+
+    /// <summary>
+    /// A small standing figure of the given width, height and depth, its feet on the origin and its
+    /// face toward +Z: a large round head with two dark eyes, a slim body, arms hanging a little
+    /// apart and two legs, each a low-poly ellipsoid (about 330 vertices). The eyes' darkness is in
+    /// the vertex colours, so one material colour tints the rest.
+    /// </summary>
+    public static MeshGeometry Figure(Vector3 size)
+    {
+        // Built at height 1 with these proportions, then stretched to the size asked for.
+        var nominal = new Vector3(0.56f, 1f, 0.3f);
+        var k = new Vector3(size.X / nominal.X, size.Y / nominal.Y, size.Z / nominal.Z);
+        var b = new Builder();
+        var skin = Color.White;
+        var eye = new Color(0.05f, 0.05f, 0.07f, 1f);
+        Ellipsoid(b, new Vector3(0f, 0.84f, 0f), new Vector3(0.14f, 0.14f, 0.13f), 0f, 10, 7, skin, k);
+        Ellipsoid(b, new Vector3(-0.055f, 0.86f, 0.115f), new Vector3(0.035f, 0.045f, 0.02f), 0f, 6, 3, eye, k);
+        Ellipsoid(b, new Vector3(0.055f, 0.86f, 0.115f), new Vector3(0.035f, 0.045f, 0.02f), 0f, 6, 3, eye, k);
+        Ellipsoid(b, new Vector3(0f, 0.56f, 0f), new Vector3(0.12f, 0.19f, 0.09f), 0f, 8, 6, skin, k);
+        Ellipsoid(b, new Vector3(-0.19f, 0.55f, 0f), new Vector3(0.035f, 0.17f, 0.035f), -0.22f, 6, 4, skin, k);
+        Ellipsoid(b, new Vector3(0.19f, 0.55f, 0f), new Vector3(0.035f, 0.17f, 0.035f), 0.22f, 6, 4, skin, k);
+        Ellipsoid(b, new Vector3(-0.065f, 0.2f, 0f), new Vector3(0.05f, 0.2f, 0.055f), 0f, 6, 4, skin, k);
+        Ellipsoid(b, new Vector3(0.065f, 0.2f, 0f), new Vector3(0.05f, 0.2f, 0.055f), 0f, 6, 4, skin, k);
+        return b.ToGeometry();
+    }
+
+    /// <summary>An ellipsoid of radii around centre, tilted about Z by tilt radians, everything then stretched by k.</summary>
+    private static void Ellipsoid(Builder b, Vector3 centre, Vector3 radii, float tilt, int segments, int rings, Color color, Vector3 k)
+    {
+        int first = b.Count;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
+        for (int i = 0; i <= rings; i++)
+        {
+            float theta = MathF.PI * i / rings;
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = MathF.Tau * j / segments;
+                var unit = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                var local = Vector3.Transform(unit * radii, turn);
+                var normal = Vector3.Transform(unit / radii, turn) / k;
+                b.Vertex((centre + local) * k, Vector3.Normalize(normal), new Vector2((float)j / segments, (float)i / rings), color);
+            }
+        }
+        int w = segments + 1;
+        for (int i = 0; i < rings; i++)
+        {
+            for (int j = 0; j < segments; j++)
+            {
+                b.Quad(first + i * w + j, first + (i + 1) * w + j, first + (i + 1) * w + j + 1, first + i * w + j + 1);
+            }
+        }
+    }
+
+    /// <summary>The corners (on the unit sphere) and faces of an icosahedron with each face split in four.</summary>
+    private static (List<Vector3> Corners, List<(int, int, int)> Faces) SplitIcosahedron()
+    {
+        float t = (1f + MathF.Sqrt(5f)) * 0.5f;
+        var corners = new List<Vector3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        for (int i = 0; i < corners.Count; i++) corners[i] = Vector3.Normalize(corners[i]);
+        int[] f =
+        [
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        ];
+        var middles = new Dictionary<(int, int), int>();
+        var faces = new List<(int, int, int)>(80);
+        for (int i = 0; i < f.Length; i += 3)
+        {
+            int a = f[i], b = f[i + 1], c = f[i + 2];
+            int ab = Middle(a, b), bc = Middle(b, c), ca = Middle(c, a);
+            faces.Add((a, ab, ca));
+            faces.Add((b, bc, ab));
+            faces.Add((c, ca, bc));
+            faces.Add((ab, bc, ca));
+        }
+        return (corners, faces);
+
+        int Middle(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (middles.TryGetValue(key, out int m)) return m;
+            corners.Add(Vector3.Normalize(corners[a] + corners[b]));
+            middles[key] = corners.Count - 1;
+            return corners.Count - 1;
+        }
+    }
+
+    /// <summary>A repeatable number in [0, 1) for a seed and an index.</summary>
+    private static float Hash01(int seed, int index)
+    {
+        uint h = (uint)seed * 0x9E3779B1u ^ (uint)index * 0x85EBCA77u;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h >> 8) * (1f / (1 << 24));
+    }
+
     private static MeshGeometry Custom(Mesh mesh)
     {
         var positions = mesh.Vertices ?? Array.Empty<Vector3>();
@@ -325,15 +470,19 @@ public static class MeshGenerator
         private readonly List<Vector3> positions = new();
         private readonly List<Vector3> normals = new();
         private readonly List<Vector2> uvs = new();
+        private readonly List<Color> colors = new();
         private readonly List<int> indices = new();
 
         public int Count => positions.Count;
 
-        public void Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        public void Vertex(Vector3 p, Vector3 n, Vector2 uv) => Vertex(p, n, uv, Color.White);
+
+        public void Vertex(Vector3 p, Vector3 n, Vector2 uv, Color color)
         {
             positions.Add(p);
             normals.Add(n);
             uvs.Add(uv);
+            colors.Add(color);
         }
 
         public void Quad(int a, int b, int c, int d)
@@ -354,6 +503,6 @@ public static class MeshGenerator
             indices.Add(c);
         }
 
-        public MeshGeometry ToGeometry() => new(positions.ToArray(), normals.ToArray(), uvs.ToArray(), Filled(positions.Count, Color.White), indices.ToArray());
+        public MeshGeometry ToGeometry() => new(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray(), indices.ToArray());
     }
 }

@@ -38,6 +38,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Set by static batching: the renderer is drawn as part of a combined mesh.</summary>
     public bool IsStaticBatched { get; internal set; }
 
+    /// <summary>The merged mesh this renderer's triangles went into (static batching).</summary>
+    internal CombinedMesh? batch;
+
+    /// <summary>On a merged mesh's own renderer: the batch whose triangles it draws.</summary>
+    internal CombinedMesh? combined;
+
     public bool HasPropertyBlock => !block.IsEmpty;
 
     /// <summary>Copies the block's values into this renderer (null clears them).</summary>
@@ -102,6 +108,15 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled() => Scene.Renderers.Add(this);
-    protected internal override void OnDisabled() => Scene.Renderers.Remove(this);
+    protected internal override void OnEnabled()
+    {
+        Scene.Renderers.Add(this);
+        batch?.SourceChanged(shown: true);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Scene.Renderers.Remove(this);
+        batch?.SourceChanged(shown: false);
+    }
 }

@@ -3,11 +3,17 @@ using System.Numerics;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// A burst of small glowing cubes. <see cref="Play"/> throws out <see cref="Count"/> particles
-/// from the object's position into a cone around its local <see cref="Direction"/>; each flies
-/// with gravity for <see cref="Lifetime"/> seconds of game time while its colour runs from
-/// <see cref="Color"/> to <see cref="EndColor"/>. Particles live in world space: moving the
-/// emitter does not drag the ones already out. Simulated in the frame callback; drawn instanced.
+/// Small glowing cubes thrown from the object's position into a cone around its local
+/// <see cref="Direction"/>. <see cref="Play"/> throws out a burst of <see cref="Count"/> particles
+/// at once and then keeps emitting <see cref="Rate"/> per second for <see cref="Duration"/>
+/// seconds; each particle flies with gravity for <see cref="Lifetime"/> seconds of game time while
+/// its colour runs from <see cref="Color"/> to <see cref="EndColor"/>. Particles live in world
+/// space: moving the emitter does not drag the ones already out.
+///
+/// Emission and flight run in the frame callback while the component is enabled (headless too);
+/// the window draws the live particles instanced, with <see cref="Material"/> and <see cref="Mesh"/>.
+/// The particle buffer is sized when the emitter is switched on, from its settings, so playing
+/// allocates nothing unless the settings asked for more than that.
 /// </summary>
 public sealed class ParticleEmitter : Component, IFrameUpdate
 {
@@ -17,8 +23,18 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
     private Particle[] particles = Array.Empty<Particle>();
     private int live;
     private Random? random;
+    private float emitTimeLeft;
+    private float emitCarry;
+    private int seed = 1;
 
+    /// <summary>Particles thrown out at once when <see cref="Play"/> is called.</summary>
     public int Count { get; set; } = 24;
+
+    /// <summary>Particles per second emitted after the burst, for <see cref="Duration"/> seconds (0: the burst only).</summary>
+    public float Rate { get; set; }
+
+    /// <summary>Seconds of game time the emitter keeps emitting at <see cref="Rate"/> after <see cref="Play"/>.</summary>
+    public float Duration { get; set; }
 
     /// <summary>Seconds of game time a particle lives.</summary>
     public float Lifetime { get; set; } = 1.2f;
@@ -51,21 +67,60 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
     public Mesh? Mesh { get; set; }
 
     /// <summary>Seed of the emitter's own random source, so bursts repeat from run to run.</summary>
-    public int Seed { get; set; } = 1;
+    public int Seed
+    {
+        get => seed;
+        set
+        {
+            seed = value;
+            random = null;
+        }
+    }
 
-    /// <summary>True while any particle of the last bursts is alive.</summary>
-    public bool IsPlaying => live > 0;
+    /// <summary>True from <see cref="Play"/> while the emitter is still emitting or any of its particles is alive.</summary>
+    public bool IsPlaying => live > 0 || emitTimeLeft > 0f;
+
+    /// <summary>True while the emitter is still emitting at <see cref="Rate"/>.</summary>
+    public bool IsEmitting => emitTimeLeft > 0f;
 
     public int LiveCount => live;
 
     internal ReadOnlySpan<Particle> LiveParticles => particles.AsSpan(0, live);
 
-    /// <summary>Throws out a burst; particles still alive from an earlier burst keep flying.</summary>
+    /// <summary>
+    /// Throws out the burst and (re)starts emitting for <see cref="Duration"/> seconds; particles
+    /// still alive from earlier keep flying.
+    /// </summary>
     public void Play()
     {
-        random ??= new Random(Seed);
-        int n = Math.Clamp(Count, 0, Capacity - live);
+        emitTimeLeft = Rate > 0f && Duration > 0f ? Duration : 0f;
+        emitCarry = 0f;
+        Emit(Count);
+    }
+
+    /// <summary>Stops emitting and removes every particle at once.</summary>
+    public void Stop()
+    {
+        live = 0;
+        emitTimeLeft = 0f;
+    }
+
+    /// <summary>The most particles alive at once that the settings can ask for.</summary>
+    public int PeakCount
+    {
+        get
+        {
+            float life = MathF.Max(Lifetime, 1e-3f);
+            float stream = Rate > 0f && Duration > 0f ? Rate * MathF.Min(life, Duration) : 0f;
+            return (int)Math.Min(Capacity, Math.Max(0, Count) + MathF.Ceiling(stream) + 1);
+        }
+    }
+
+    private void Emit(int count)
+    {
+        int n = Math.Clamp(count, 0, Capacity - live);
         if (n == 0) return;
+        random ??= new Random(Seed);
         if (particles.Length < live + n) Array.Resize(ref particles, Math.Min(Capacity, Math.Max(live + n, particles.Length * 2)));
         Transform.GetWorldPose(out var origin, out var rotation);
         var local = Direction.Normalized();
@@ -79,12 +134,18 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
         }
     }
 
-    /// <summary>Removes every particle at once.</summary>
-    public void Stop() => live = 0;
-
     public void Update()
     {
         float dt = Clock.DeltaTime;
+        if (emitTimeLeft > 0f)
+        {
+            float span = MathF.Min(dt, emitTimeLeft);
+            emitTimeLeft -= span;
+            emitCarry += Rate * span;
+            int whole = (int)emitCarry;
+            emitCarry -= whole;
+            Emit(whole);
+        }
         var g = new Vector3(0f, Gravity * dt, 0f);
         for (int i = live - 1; i >= 0; i--)
         {
@@ -116,7 +177,14 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
         return axis * cosT + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sinT;
     }
 
-    protected internal override void OnEnabled() => Scene.Registry<ParticleEmitter>().Add(this);
+    protected internal override void OnEnabled()
+    {
+        random ??= new Random(Seed);
+        int peak = PeakCount;
+        if (particles.Length < peak) Array.Resize(ref particles, peak);
+        Scene.Registry<ParticleEmitter>().Add(this);
+    }
+
     protected internal override void OnDisabled() => Scene.Registry<ParticleEmitter>().Remove(this);
 
     internal struct Particle(Vector3 position, Vector3 velocity, float lifetime)

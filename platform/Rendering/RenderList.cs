@@ -282,6 +282,8 @@ public sealed class RenderList
         foreach (var r in scene.Renderers)
         {
             if (r.IsStaticBatched) continue;
+            // A merged mesh leaves out the originals switched off since the last frame.
+            r.combined?.Refresh();
             var mesh = r.Mesh;
             var material = r.SharedMaterial;
             if (mesh is null || material is null) continue;

@@ -8,7 +8,9 @@ namespace Tetherlight.Platform;
 /// follows the root; the original renderers are marked <see cref="MeshRenderer.IsStaticBatched"/>
 /// and are no longer drawn themselves. Their colours ("_Color" of the property block or the
 /// material) are baked into the merged vertices. After batching the originals must not move, and
-/// switching one off no longer hides its part of the batch.
+/// later changes of their colour or mesh are not seen; switching one off (or its object, or
+/// destroying it) hides its part of the batch from the next drawn frame, and switching it on again
+/// shows it again.
 /// </summary>
 public static class StaticBatching
 {
@@ -75,11 +77,7 @@ public static class StaticBatching
             Emit(root, material, chunk, sources);
             foreach (var r in list)
             {
-                if (r.Mesh!.Geometry.VertexCount is > 0 and <= MaxVerticesPerBatch)
-                {
-                    r.IsStaticBatched = true;
-                    batched++;
-                }
+                if (r.IsStaticBatched) batched++;
             }
         }
         return batched;
@@ -98,7 +96,6 @@ public static class StaticBatching
         };
         var obj = new SceneObject(mesh.Name, root.Scene) { Layer = sources[0].SceneObject.Layer };
         obj.Transform.SetParent(root.Transform, worldPositionStays: false);
-        obj.AddComponent(new CombinedMesh(sources));
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
@@ -106,6 +103,14 @@ public static class StaticBatching
         var block = new MaterialPropertyBlock();
         block.SetColor(ShaderProperty.Color, Color.White);
         renderer.SetPropertyBlock(block);
+        var combined = new CombinedMesh(sources, chunk.SourceIndexStarts, mesh, renderer);
+        obj.AddComponent(combined);
+        renderer.combined = combined;
+        foreach (var r in sources)
+        {
+            r.IsStaticBatched = true;
+            r.batch = combined;
+        }
     }
 
     private sealed class ChunkBuilder
@@ -115,6 +120,9 @@ public static class StaticBatching
         public readonly List<Vector2> Uvs = new();
         public readonly List<Color> Colors = new();
         public readonly List<int> Indices = new();
+
+        /// <summary>Where each appended mesh's indices begin, and one more entry for the end.</summary>
+        public readonly List<int> SourceIndexStarts = new() { 0 };
 
         public int VertexCount => Positions.Count;
 
@@ -139,18 +147,71 @@ public static class StaticBatching
                 Indices.Add(baseIndex + g.Indices[mirrored ? t + 2 : t + 1]);
                 Indices.Add(baseIndex + g.Indices[mirrored ? t + 1 : t + 2]);
             }
+            SourceIndexStarts.Add(Indices.Count);
         }
     }
 }
 
-/// <summary>Marks the object of a merged mesh and remembers what went into it.</summary>
+/// <summary>
+/// Marks the object of a merged mesh and remembers what went into it: which triangles of the merged
+/// mesh belong to which original renderer, so that the originals switched off can be left out.
+/// </summary>
 public sealed class CombinedMesh : Component
 {
-    internal CombinedMesh(List<MeshRenderer> sources)
+    private readonly MeshRenderer[] sources;
+    private readonly int[] allIndices;
+    private readonly int[] starts;
+    private readonly Mesh mesh;
+    private readonly MeshRenderer renderer;
+    private bool dirty;
+
+    internal CombinedMesh(List<MeshRenderer> sources, List<int> sourceIndexStarts, Mesh mesh, MeshRenderer renderer)
     {
-        Sources = sources.ToArray();
+        this.sources = sources.ToArray();
+        starts = sourceIndexStarts.ToArray();
+        allIndices = mesh.Indices!;
+        this.mesh = mesh;
+        this.renderer = renderer;
+        ShownCount = this.sources.Length;
     }
 
     /// <summary>The renderers whose meshes this object draws.</summary>
-    public IReadOnlyList<MeshRenderer> Sources { get; }
+    public IReadOnlyList<MeshRenderer> Sources => sources;
+
+    /// <summary>How many of the originals are switched on (and so drawn).</summary>
+    public int ShownCount { get; private set; }
+
+    /// <summary>An original was switched on or off: its triangles come or go at the next drawn frame.</summary>
+    internal void SourceChanged(bool shown)
+    {
+        ShownCount += shown ? 1 : -1;
+        dirty = true;
+        // With every original off there is nothing to draw at all; the first one back brings it back.
+        renderer.Enabled = ShownCount > 0;
+    }
+
+    /// <summary>Brings the merged mesh's triangles up to date with the originals shown (drawing calls it).</summary>
+    internal void Refresh()
+    {
+        if (!dirty) return;
+        dirty = false;
+        int count = 0;
+        for (int i = 0; i < sources.Length; i++)
+        {
+            if (sources[i].IsActiveAndEnabled) count += starts[i + 1] - starts[i];
+        }
+        var indices = count == allIndices.Length ? allIndices : new int[count];
+        if (indices != allIndices)
+        {
+            int at = 0;
+            for (int i = 0; i < sources.Length; i++)
+            {
+                if (!sources[i].IsActiveAndEnabled) continue;
+                int n = starts[i + 1] - starts[i];
+                Array.Copy(allIndices, starts[i], indices, at, n);
+                at += n;
+            }
+        }
+        mesh.ReplaceIndices(indices);
+    }
 }

@@ -303,7 +303,8 @@ public sealed class SceneLoader
             }
             var size = m.Value.TryGetProperty("size", out var s) ? (Vector3)Convert(file, path, "size", typeof(Vector3), s, null)! : Vector3.One;
             if (size.X <= 0 || size.Y < 0 || size.Z < 0) throw file.Error(path, "size", "sizes must be positive");
-            file.Meshes[m.Name] = new Mesh(m.Name, shape, size);
+            int seed = m.Value.TryGetProperty("seed", out var se) ? (int)Convert(file, path, "seed", typeof(int), se, null)! : 0;
+            file.Meshes[m.Name] = new Mesh(m.Name, shape, size) { Seed = seed };
         }
     }
 

@@ -282,8 +282,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private GpuMesh GpuMeshOf(Mesh mesh)
     {
-        if (mesh.BackendData is GpuMesh gpu) return gpu;
+        if (mesh.BackendData is GpuMesh gpu)
+        {
+            if (gpu.Version == mesh.GeometryVersion) return gpu;
+            // New triangles (a static batch hiding or showing a part): upload again.
+            gpu.Release();
+        }
         gpu = UploadMesh(mesh.Geometry);
+        gpu.Version = mesh.GeometryVersion;
         mesh.BackendData = gpu;
         meshes.Add((new WeakReference<Mesh>(mesh), gpu));
         return gpu;
@@ -481,6 +487,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public uint Vao => vao;
         public int DrawCount { get; private set; } = drawCount;
+        public int Version { get; set; }
         public bool Indexed { get; } = indexed;
 
         private bool released;

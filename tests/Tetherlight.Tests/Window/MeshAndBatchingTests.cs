@@ -17,6 +17,8 @@ public class MeshAndBatchingTests
         { MeshShape.Cylinder, new Vector3(0.4f, 2f, 0), true },
         { MeshShape.Plane, new Vector3(4, 0, 2), false },
         { MeshShape.ChainLink, new Vector3(0.5f, 0.25f, 0.05f), false },
+        { MeshShape.Rock, new Vector3(0.6f, 0.4f, 0.5f), false },
+        { MeshShape.Figure, new Vector3(0.56f, 1f, 0.3f), false },
     };
 
     [Theory]
@@ -101,5 +103,55 @@ public class MeshAndBatchingTests
         // Batching the whole root picks up only what is left (the lamp), never a merged mesh.
         Assert.Equal(1, StaticBatching.Combine(root));
         Assert.Equal(0, StaticBatching.Combine(root));
+    }
+
+    [Fact]
+    public void ABatchedRendererSwitchedOffLeavesItsBatchUntilSwitchedOnAgain()
+    {
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("batch");
+        new SceneObject("cam", scene).AddComponent<PlatformCamera>();
+        var root = new SceneObject("Walls", scene);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        var box = new Mesh("box", MeshShape.Box, Vector3.One);
+        var stone = new Material("stone");
+        var walls = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("WallsInternalMesh", scene);
+            o.Transform.SetParent(root.Transform, worldPositionStays: false);
+            o.Transform.LocalPosition = new Vector3(i * 2 - 2, 0, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.SharedMaterial = stone;
+            walls.Add(r);
+        }
+        Assert.Equal(3, StaticBatching.Combine(root));
+        var list = new RenderList();
+
+        int DrawnTriangles()
+        {
+            list.Build(scene);
+            return list.Opaque.Sum(b => b.Count * b.Mesh.Geometry.TriangleCount);
+        }
+
+        Assert.Equal(36, DrawnTriangles());
+        walls[1].Enabled = false;
+        Assert.Equal(24, DrawnTriangles());
+        walls[0].SceneObject.SetActive(false);
+        Assert.Equal(12, DrawnTriangles());
+        walls[1].Enabled = true;
+        Assert.Equal(24, DrawnTriangles());
+        // The part shown again is the wall's own: the merged mesh spans its place once more.
+        var drawn = list.Opaque.Single().Mesh.Geometry;
+        Assert.Contains(drawn.Indices, i => MathF.Abs(drawn.Positions[i].X) < 0.6f);
+
+        walls[1].Enabled = false;
+        scene.Destroy(walls[2].SceneObject);
+        engine.RunFrame(0.02f);
+        Assert.Equal(0, DrawnTriangles());
+        Assert.Empty(list.Opaque);
+        walls[0].SceneObject.SetActive(true);
+        Assert.Equal(12, DrawnTriangles());
     }
 }
