@@ -94,10 +94,13 @@ internal static class Shaders
             if (instanceParams.w > 0.0)
             {
                 // Boxes scaled into floors and walls would stretch their own coordinates: project
-                // the world onto the plane the face mostly looks along instead, so every surface
-                // shows the material at the same scale and neighbouring boxes continue each other.
-                vec3 n = abs(mat3(instanceTransform) * vertexNormal);
-                vec2 p = n.y >= max(n.x, n.z) ? world.xz : (n.x >= n.z ? world.zy : world.xy);
+                // the world, in the object's own turned axes, onto the plane the face mostly looks
+                // along instead. Every surface then shows the material at the same scale, and boxes
+                // turned alike (a level's walls and floors) continue each other's pattern.
+                mat3 m = mat3(instanceTransform);
+                vec3 q = vec3(dot(world.xyz, normalize(m[0])), dot(world.xyz, normalize(m[1])), dot(world.xyz, normalize(m[2])));
+                vec3 n = abs(vertexNormal);
+                vec2 p = n.y >= max(n.x, n.z) ? q.xz : (n.x >= n.z ? q.zy : q.xy);
                 fragTexCoord = p * instanceParams.w;
             }
             else
@@ -149,7 +152,7 @@ internal static class Shaders
         // 1 / range², so that the fall-off needs no square root.
         uniform float pointInverseRange2[POINT_LIGHTS];
         #endif
-        #if METAL
+        #if METAL || GLOW
         uniform vec3 cameraPosition;
         #endif
         #endif
@@ -230,7 +233,9 @@ internal static class Shaders
             linear += shine * (fragParams.z * (0.25 + base.rgb));
             #endif
             #if GLOW
-            linear = linear * 0.3 + albedo * (fragParams.x * fragParams.y);
+            // A glowing body glows most along its outline, where the eye looks through the most of it.
+            float rim = 1.0 - abs(dot(n, normalize(cameraPosition - fragPosition)));
+            linear = linear * 0.3 + albedo * (fragParams.x * fragParams.y * (0.7 + 0.9 * rim * rim));
             #endif
             #else
             vec3 linear = albedo * fragParams.y;
