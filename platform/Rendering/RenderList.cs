@@ -145,7 +145,7 @@ public sealed class RenderList
     public const int MaxPointLights = 4;
 
     /// <summary>Strength of a blob shadow right under its caster.</summary>
-    public const float ShadowStrength = 0.6f;
+    public const float ShadowStrength = 0.85f;
 
     private static readonly Material defaultParticleMaterial = CreateParticleMaterial();
     private static readonly Mesh defaultParticleMesh = new("particle", MeshShape.Box, Vector3.One);

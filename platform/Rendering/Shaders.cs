@@ -221,8 +221,10 @@ internal static class Shaders
             vec3 linear = albedo * (glow * fragParams.x * fragParams.y);
             finalColor = vec4(linear * (1.0 - fragFog), 1.0);
             #elif SHADOW
+            // Dark under the caster, thinning out toward the rim (the darkening is in linear light,
+            // so it takes more of it than the eye would guess).
             float edge = max(1.0 - dot(fragTexCoord, fragTexCoord), 0.0);
-            finalColor = vec4(0.0, 0.0, 0.0, base.a * edge * edge);
+            finalColor = vec4(0.0, 0.0, 0.0, base.a * edge * (2.0 - edge));
             #else
             #if LIGHTING
             vec3 n = normalize(fragNormal);

@@ -35,7 +35,7 @@ internal static class SurfacePictures
         float fine = Noise(p * 96f, 96, s + 3);
         float cracks = Crack(p, s, 6f);
         float worn = 0.9f + 0.2f * Fbm(p * 4f, 4, s + 7, 3);
-        float v = tone * worn * (0.8f + 0.3f * grain + 0.08f * fine) * (0.5f + 0.5f * joint) * (1f - 0.25f * cracks);
+        float v = tone * worn * (0.8f + 0.3f * grain + 0.08f * fine) * (0.5f + 0.5f * joint) * (1f - 0.15f * cracks);
         var colour = new Vector3(v * 1.02f, v, v * 0.96f);
         return (colour, Fbm(p * 2f, 2, s + 9, 3));
     });
@@ -128,7 +128,7 @@ internal static class SurfacePictures
         float n = Noise(p * scale, period, seed + 31);
         float ridge = 1f - MathF.Abs(n * 2f - 1f);
         float mask = Smooth(0.55f, 0.7f, Noise(p * scale * 0.5f, period / 2, seed + 32));
-        return Smooth(0.93f, 0.985f, ridge) * mask;
+        return Smooth(0.95f, 0.99f, ridge) * mask;
     }
 
     /// <summary>Fractal noise that repeats every period cells (doubling with each octave), about 0..1.</summary>
