@@ -87,6 +87,7 @@ public static class CommandLine
                     ScreenshotSeconds = secsGiven ?? 3,
                     FrameReport = parse.GetValue(frameReport),
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
+                    FontFile = Path.Combine(loader.AssetsDirectory, GameHost.FontFile),
                 };
                 return RunWindow(loader, store, sceneName, options, parse.GetValue(inputScript));
             }

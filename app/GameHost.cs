@@ -8,6 +8,9 @@ public static class GameHost
     /// <summary>The scene that `dotnet run` opens.</summary>
     public const string DefaultScene = "slice";
 
+    /// <summary>The interface's font, under the assets folder (DejaVu Sans; its licence lies beside it).</summary>
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+
     private static bool registered;
 
     /// <summary>Registers the game's components and sound recipes with the platform; safe to call again.</summary>

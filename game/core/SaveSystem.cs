@@ -57,6 +57,11 @@ public sealed class SaveSystem
 
     public bool AreVibrationsEnabled() => Store.GetInt(StaticVault.VibrationsKey, 0) == 1;
 
+    public void SetEffectsReduced(bool reduced) => SetFlag(StaticVault.EffectsReducedKey, reduced);
+
+    /// <summary>True when the player chose reduced effects (no bloom, no particles, no flashing light); full effects otherwise.</summary>
+    public bool AreEffectsReduced() => Store.GetInt(StaticVault.EffectsReducedKey, 0) == 1;
+
     private static void SetFlag(string key, bool on)
     {
         var store = Store;

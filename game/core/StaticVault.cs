@@ -26,4 +26,5 @@ public static class StaticVault
     public static readonly string SoundsKey = "soundsOff";
     public static readonly string MusicOffKey = "musicOff";
     public static readonly string VibrationsKey = "vibrationsOn";
+    public static readonly string EffectsReducedKey = "effectsReduced";
 }

@@ -34,6 +34,9 @@ public sealed record WindowOptions
     /// <summary>Stop advancing the game while the window is not focused (after it has had focus once).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>The TrueType font the interface's text is drawn with; null (or a missing file): raylib's pixel font.</summary>
+    public string? FontFile { get; init; }
+
     /// <summary>Frames per second to aim for when not measuring; 0 for no cap.</summary>
     public int TargetFps { get; init; } = 60;
 }

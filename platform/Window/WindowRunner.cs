@@ -96,7 +96,7 @@ public sealed class WindowRunner
         try
         {
             renderer = new RaylibRenderer();
-            painter = new RaylibUiPainter();
+            painter = new RaylibUiPainter(options.FontFile);
             ReportSize();
             if (options.FrameReport) MeasureEmptyFrames();
             return Loop(renderer, painter);
