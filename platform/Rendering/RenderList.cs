@@ -347,6 +347,25 @@ public sealed class RenderList
             var parameters = ParamsOf(material, kind, material.GetFloat(ShaderProperty.FireRange));
             float size = emitter.Size;
             var half = new Vector3(size * 0.5f);
+            // Glowing particles whose material has a "_Halo" are soft sprites added onto the picture
+            // (that many times their size across): they fade out by darkening, and never shrink
+            // below the material's "_MinPixels".
+            float halo = kind == ShaderKind.Glow ? material.GetFloat(HaloId) : 0f;
+            if (halo > 0f)
+            {
+                var glow = new Vector4(parameters.X, parameters.Y, material.GetFloat(MinPixelsId), 0f);
+                for (int i = 0; i < particles.Length; i++)
+                {
+                    ref readonly var p = ref particles[i];
+                    if (!frustum.Intersects(p.Position, half * halo))
+                    {
+                        Culled++;
+                        continue;
+                    }
+                    halos.Add(Matrix4x4.CreateScale(size * halo) * Matrix4x4.CreateTranslation(p.Position), emitter.ColorAt(p).ToVector4(), glow);
+                }
+                continue;
+            }
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
