@@ -158,6 +158,7 @@ public sealed class RenderList
     private static readonly int WorldUvId = ShaderProperty.ToId("_WorldUV");
     private static readonly int ShadowId = ShaderProperty.ToId("_Shadow");
     private static readonly int HaloId = ShaderProperty.ToId("_Halo");
+    private static readonly int OverlayId = ShaderProperty.ToId("_Overlay");
 
     private readonly Dictionary<(Mesh, Material), DrawBatch> batches = new();
     private readonly List<DrawBatch> opaque = new();
@@ -166,6 +167,7 @@ public sealed class RenderList
     private readonly List<DrawBatch> staleScratch = new();
     private readonly DrawBatch shadows = new(quadMesh, shadowMaterial);
     private readonly DrawBatch halos = new(quadMesh, haloMaterial);
+    private readonly DrawBatch overlayHalos = new(quadMesh, haloMaterial);
     private DrawBatch[] transparentSorted = new DrawBatch[16];
     private double[] transparentKeys = new double[16];
     private int transparentCount;
@@ -179,6 +181,7 @@ public sealed class RenderList
     {
         shadows.Reset(quadMesh, shadowMaterial, ShaderKind.Shadow);
         halos.Reset(quadMesh, haloMaterial, ShaderKind.Halo);
+        overlayHalos.Reset(quadMesh, haloMaterial, ShaderKind.Halo);
     }
 
     /// <summary>False when the scene has no enabled camera: nothing but the background is drawn.</summary>
@@ -220,6 +223,12 @@ public sealed class RenderList
     /// <summary>The glows around glowing renderers whose material asks for one ("_Halo": its width), drawn last.</summary>
     public DrawBatch Halos => halos;
 
+    /// <summary>
+    /// The halos of materials with "_Overlay" 1, drawn over everything: a glow that must stay in
+    /// sight (the creature's, as it falls past a ledge) shows through what stands in front of it.
+    /// </summary>
+    public DrawBatch OverlayHalos => overlayHalos;
+
     /// <summary>Transparent renderers, one instance each, from back to front (lower queues first).</summary>
     public ReadOnlySpan<DrawBatch> Transparent => transparentSorted.AsSpan(0, transparentCount);
 
@@ -255,6 +264,7 @@ public sealed class RenderList
         overlay.Clear();
         shadows.Reset(quadMesh, shadowMaterial, ShaderKind.Shadow);
         halos.Reset(quadMesh, haloMaterial, ShaderKind.Halo);
+        overlayHalos.Reset(quadMesh, haloMaterial, ShaderKind.Halo);
         transparentCount = 0;
         PointLightCount = 0;
         Culled = 0;
@@ -406,7 +416,8 @@ public sealed class RenderList
         float distance = Vector3.Distance(center, view.Position);
         float reach = MathF.Max(width, minPixels * distance * view.TanHalfFov / 50f) * 0.5f;
         if (!frustum.Intersects(center, new Vector3(reach))) return;
-        halos.Add(Matrix4x4.CreateScale(width) * Matrix4x4.CreateTranslation(center), color,
+        var batch = m.GetFloat(OverlayId) > 0f ? overlayHalos : halos;
+        batch.Add(Matrix4x4.CreateScale(width) * Matrix4x4.CreateTranslation(center), color,
             new Vector4(fire, Emission(m), minPixels, 0f));
     }
 

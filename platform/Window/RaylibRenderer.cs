@@ -78,7 +78,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var transparent = list.Transparent;
         var shadows = list.Shadows;
         var halos = list.Halos;
-        int batchCount = opaque.Count + decals.Count + transparent.Length + 2;
+        var overlayHalos = list.OverlayHalos;
+        int batchCount = opaque.Count + decals.Count + transparent.Length + 3;
         if (baseInstances.Length < batchCount) baseInstances = new int[Math.Max(batchCount, baseInstances.Length * 2)];
         int total = 0;
         int slot = 0;
@@ -91,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < transparent.Length; i++) total = Place(slot++, total, transparent[i].Count);
         int haloSlot = slot;
         total = Place(slot++, total, halos.Count);
+        total = Place(slot++, total, overlayHalos.Count);
 
         var background = Rgb(list.Background);
         post.BeginScene(renderWidth, renderHeight, background * background);
@@ -103,6 +105,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < decals.Count; i++) Upload(decals[i], baseInstances[slot++]);
             for (int i = 0; i < transparent.Length; i++) Upload(transparent[i], baseInstances[slot++]);
             Upload(halos, baseInstances[slot++]);
+            Upload(overlayHalos, baseInstances[slot++]);
 
             CopyLights(list);
             foreach (var program in programs)
@@ -127,11 +130,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawBatch(list, shadows, baseInstances[shadowSlot]);
             for (int i = 0; i < decals.Count; i++) DrawBatch(list, decals[i], baseInstances[decalSlot + i]);
             for (int i = 0; i < transparent.Length; i++) DrawBatch(list, transparent[i], baseInstances[transparentSlot + i]);
-            if (halos.Count > 0)
+            if (halos.Count + overlayHalos.Count > 0)
             {
                 Rlgl.SetBlendMode(BlendMode.Additive);
                 Rlgl.DisableBackfaceCulling();
                 DrawBatch(list, halos, baseInstances[haloSlot]);
+                Rlgl.DisableDepthTest();
+                DrawBatch(list, overlayHalos, baseInstances[haloSlot + 1]);
+                Rlgl.EnableDepthTest();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.EnableBackfaceCulling();
             }
