@@ -7,7 +7,9 @@ namespace Tetherlight.Platform;
 /// of every renderer under <see cref="Occluders"/> (walls, rims, plinths), more where two meet,
 /// and the occluders' own sides darken toward the ground, fading out over <see cref="FadeHeight"/>.
 /// The result is a map of the ground seen from above that every lit surface reads (the window's
-/// renderer samples it; headless it is only baked when asked for).
+/// renderer samples it; headless it is only baked when asked for). The map also carries a broad
+/// blotch pattern that varies the tone of textured surfaces over many metres, so that the repeats
+/// of a material's picture never line up into a grid.
 ///
 /// Bake when the level stands as it will stay: the first time the renderer draws the scene, or
 /// through <see cref="Bake"/>. Renderers that later move (doors that sink) belong elsewhere, or
@@ -38,7 +40,7 @@ public sealed class GroundOcclusion : Component
     /// <summary>Height over which surfaces lighten from the ground's darkness to none.</summary>
     public float FadeHeight { get; set; } = 1.6f;
 
-    /// <summary>The baked map (red: 1 = open, lower = darker); null until baked.</summary>
+    /// <summary>The baked map (red: 1 = open, lower = darker; green: a broad blotch pattern, 0.5 on average, that varies surfaces); null until baked.</summary>
     public Texture? Map { get; private set; }
 
     /// <summary>x, z of the map's corner at texel (0, 0) and 1 / its size along x and z.</summary>
@@ -104,16 +106,48 @@ public sealed class GroundOcclusion : Component
                     open *= 1f - strength * tall * near * near;
                 }
                 int o = (z * width + x) * 4;
-                byte v = (byte)Math.Clamp((int)MathF.Round(open * 255f), 0, 255);
-                pixels[o] = v;
-                pixels[o + 1] = v;
-                pixels[o + 2] = v;
+                pixels[o] = ToByte(open);
+                pixels[o + 1] = ToByte(Blotch(p));
+                pixels[o + 2] = 255;
                 pixels[o + 3] = 255;
             }
         }
         Map = new Texture(SceneObject.Name + " occlusion", width, depth, pixels) { Repeat = false };
         area = new Vector4(min.X, min.Y, 1f / (width * texel), 1f / (depth * texel));
     }
+
+    /// <summary>
+    /// The broad blotch pattern at a ground point, about 0.5 ± 0.3: two octaves of smooth noise
+    /// about 9 and 4 units across, so that neighbouring repeats of a surface's picture differ.
+    /// </summary>
+    internal static float Blotch(Vector2 p)
+    {
+        float v = 0.65f * SmoothNoise(p / 9f, 11) + 0.35f * SmoothNoise(p / 4f, 23);
+        return 0.5f + (v - 0.5f) * 1.2f;
+    }
+
+    private static float SmoothNoise(Vector2 p, int salt)
+    {
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y);
+        float fx = p.X - x0, fy = p.Y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        float a = Hash(x0, y0, salt), b = Hash(x0 + 1, y0, salt), c = Hash(x0, y0 + 1, salt), d = Hash(x0 + 1, y0 + 1, salt);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static float Hash(int x, int y, int salt)
+    {
+        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)salt * 0xCB1AB31Fu;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        h *= 0x297A2D39u;
+        h ^= h >> 15;
+        return (h >> 8) * (1f / (1 << 24));
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     protected internal override void OnEnabled() => Scene.Registry<GroundOcclusion>().Add(this);
     protected internal override void OnDisabled() => Scene.Registry<GroundOcclusion>().Remove(this);

@@ -12,8 +12,6 @@ public enum MeshShape
     ChainLink,
     /// <summary>A soft drop: a wide, flat-bottomed body rising to a rounded tip that leans back along −Z.</summary>
     Droplet,
-    /// <summary>A bundle of thin strokes lying in the XZ plane, facing +Y, fading out at their ends; different for each <see cref="Mesh.Seed"/>.</summary>
-    Scratches,
     /// <summary>An irregular faceted stone, different for each <see cref="Mesh.Seed"/>.</summary>
     Rock,
     /// <summary>A small standing figure: head, body, arms and legs, its feet at the origin.</summary>
@@ -42,8 +40,7 @@ public sealed class Mesh : EngineObject
     /// Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z
     /// sizes. ChainLink: X = length, Y = width, Z = wire radius. Rock: the edge lengths of the box it
     /// roughly fills. Figure: width, height and depth.
-    /// Droplet: X = radius (it reaches from −X to about 1.05 X along Y). Scratches: X = the strokes'
-    /// length, Z = the width of the bundle.
+    /// Droplet: X = radius (it reaches from −X to about 1.05 X along Y).
     /// </summary>
     public Vector3 Size { get; }
 
@@ -66,7 +63,6 @@ public sealed class Mesh : EngineObject
         MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
         MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
         MeshShape.Droplet => new Bounds(Vector3.Zero, new Vector3(Size.X * 1.1f, Size.X * 1.1f, Size.X * 1.2f)),
-        MeshShape.Scratches => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.6f, 0.01f, Size.Z * 0.6f + Size.X * 0.1f)),
         MeshShape.Rock or MeshShape.Figure => customBounds ??= BoundsOf(Geometry.Positions),
         _ => customBounds ??= ComputeCustomBounds(),
     };

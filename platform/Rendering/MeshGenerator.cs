@@ -58,7 +58,6 @@ public static class MeshGenerator
         MeshShape.Plane => Plane(mesh.Size.X, mesh.Size.Z),
         MeshShape.ChainLink => ChainLink(mesh.Size.X, mesh.Size.Y, mesh.Size.Z),
         MeshShape.Droplet => Droplet(mesh.Size.X),
-        MeshShape.Scratches => Scratches(mesh.Size.X, mesh.Size.Z, mesh.Seed),
         MeshShape.Rock => Rock(mesh.Size, mesh.Seed),
         MeshShape.Figure => Figure(mesh.Size),
         _ => Custom(mesh),
@@ -243,49 +242,6 @@ public static class MeshGenerator
             }
         }
         Stitch(b, rings + 1);
-        return b.ToGeometry();
-    }
-
-    /// <summary>
-    /// Scratches: five to seven thin strokes about length long, spread over width across, each a
-    /// little turned and bowed, its vertex alpha rising from 0 at its ends to 1 over its middle (so a
-    /// blended material fades them out). Flat in the XZ plane, facing +Y: 16 vertices a stroke.
-    /// </summary>
-    public static MeshGeometry Scratches(float length, float width, int seed)
-    {
-        var b = new Builder();
-        int strokes = 5 + (int)(Hash01(seed, 0) * 2.99f);
-        var up = Vector3.UnitY;
-        for (int s = 0; s < strokes; s++)
-        {
-            float across = (Hash01(seed, s * 8 + 1) - 0.5f) * width;
-            float size = length * (0.55f + 0.45f * Hash01(seed, s * 8 + 2));
-            float start = (Hash01(seed, s * 8 + 3) - 0.5f) * (length - size);
-            float turn = (Hash01(seed, s * 8 + 4) - 0.5f) * 0.25f;
-            float bow = (Hash01(seed, s * 8 + 5) - 0.5f) * 0.06f * length;
-            float thick = length * (0.008f + 0.012f * Hash01(seed, s * 8 + 6));
-            var dir = new Vector2(MathF.Cos(turn), MathF.Sin(turn));
-            var side = new Vector2(-dir.Y, dir.X);
-            int first = b.Count;
-            for (int k = 0; k < 8; k++)
-            {
-                // Eight points along the stroke: transparent at both ends, opaque over its middle.
-                float t = k / 7f;
-                float alpha = MathF.Min(1f, MathF.Min(t, 1f - t) * 3.5f);
-                float along = start - size * 0.5f + size * t;
-                float offset = across + bow * (1f - (2f * t - 1f) * (2f * t - 1f));
-                var c = dir * along + side * offset;
-                float half = thick * (0.5f + 0.5f * alpha);
-                var color = new Color(1f, 1f, 1f, alpha);
-                b.Vertex(new Vector3(c.X - side.X * half, 0f, c.Y - side.Y * half), up, new Vector2(t, 0f), color);
-                b.Vertex(new Vector3(c.X + side.X * half, 0f, c.Y + side.Y * half), up, new Vector2(t, 1f), color);
-            }
-            for (int k = 0; k < 7; k++)
-            {
-                int a = first + k * 2;
-                b.Quad(a, a + 2, a + 3, a + 1);
-            }
-        }
         return b.ToGeometry();
     }
 

@@ -8,9 +8,12 @@ namespace Tetherlight.Platform;
 /// light count from a uniform cost about twice the unrolled loop over a fixed count. Fog is
 /// worked out per vertex for the same reason.
 ///
-/// The world is drawn into a floating-point target in linear light: colours are given as seen on
-/// screen and squared on the way in (a cheap stand-in for the display curve), light adds up
-/// linearly, and the post-processing pass (<see cref="PostShaders"/>) tone-maps and takes the root.
+/// Light is worked out in linear terms: colours are given as seen on screen and squared on the way
+/// in (a cheap stand-in for the display curve), light adds up linearly, and every shader finishes
+/// its own pixel on the way out (exposure, tone mapping, the root back to display values, the colour
+/// grade, the vignette and a dither; see <c>finish</c>). A separate full-screen pass would cost more
+/// than the whole world under software OpenGL, which has to finish drawing before it can read a
+/// picture back. Blended kinds (marks, shadows, glass, halos) blend in display values.
 ///
 /// Every draw is instanced: per instance the model matrix arrives at attribute locations 12–15,
 /// the colour at 10 and the shader values at 11 (x "_FireRange", y "_Emission", z "_Specular" or
@@ -137,6 +140,12 @@ internal static class Shaders
         flat in vec4 fragParams;
 
         uniform vec3 fogColor;
+        // The picture's finish: x exposure, y 1 / white², z vignette strength, w dither on (1) or off (0).
+        uniform vec4 finishExposure;
+        // x saturation, y contrast, zw: 1 / the target's size in pixels.
+        uniform vec4 finishGrade;
+        uniform vec3 finishLift;
+        uniform vec3 finishGain;
         #if LIGHTING
         uniform vec3 ambient;
         uniform vec3 lightDirection;
@@ -159,13 +168,35 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        // Linear light to the display value of this pixel: exposure, extended Reinhard tone mapping
+        // (near-linear in the dark, where this game lives, rolling off to white), the root, the
+        // colour grade, the vignette (by where the pixel lies in the target) and a dither against
+        // the banding of dark gradients.
+        vec3 finish(vec3 c)
+        {
+            c *= finishExposure.x;
+            c = c * (1.0 + c * finishExposure.y) / (1.0 + c);
+            c = sqrt(clamp(c, 0.0, 1.0));
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, finishGrade.x);
+            c = (c - 0.5) * finishGrade.y + 0.5;
+            c = c * finishGain + finishLift * (1.0 - c);
+            vec2 d = gl_FragCoord.xy * finishGrade.zw - 0.5;
+            float r = dot(d, d) * 2.0;
+            c *= 1.0 - finishExposure.z * r * sqrt(r);
+            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            return c + (n - 0.5) * finishExposure.w / 255.0;
+        }
+
         #if LIGHTING
-        float groundOcclusion(vec3 n)
+        // The occlusion map's r: how open the ground is; g: a broad blotch pattern that varies the
+        // level's surfaces over many metres, so the repeats of a material never line up into a grid.
+        vec2 groundOcclusion(vec3 n)
         {
             vec2 at = (fragPosition.xz + n.xz * 0.2 - occlusionArea.xy) * occlusionArea.zw;
-            float ao = texture(occlusion, at).r;
+            vec2 ground = texture(occlusion, at).rg;
             float rise = clamp((fragPosition.y - occlusionHeight.x) * occlusionHeight.y, 0.0, 1.0);
-            return mix(ao, 1.0, rise);
+            return vec2(mix(ground.r, 1.0, rise), ground.g);
         }
 
         vec3 lighting(vec3 n, float ao, out vec3 shine)
@@ -204,12 +235,11 @@ internal static class Shaders
         void main()
         {
             vec4 base = fragColor;
-            #if TEXTURED
-            vec4 detail = texture(texture0, fragTexCoord);
-            // rgb: the material's detail; a: a soft blotch pattern, read again at a much larger
-            // scale, so that repeats of the tile do not line up into a grid.
-            float blotch = texture(texture0, fragTexCoord * 0.173 + vec2(0.31, 0.67)).a;
-            base.rgb *= detail.rgb * (0.72 + 0.56 * blotch);
+            #if TEXTURED && DECAL
+            // A mark's picture: its alpha is where the mark lies.
+            base *= texture(texture0, fragTexCoord);
+            #elif TEXTURED
+            base.rgb *= texture(texture0, fragTexCoord).rgb;
             #endif
             vec3 albedo = base.rgb * base.rgb;
             #if HALO
@@ -219,7 +249,7 @@ internal static class Shaders
             // A bright core inside a wide soft glow.
             float glow = core * core * (0.35 + 0.65 * core * core * core);
             vec3 linear = albedo * (glow * fragParams.x * fragParams.y);
-            finalColor = vec4(linear * (1.0 - fragFog), 1.0);
+            finalColor = vec4(finish(linear * (1.0 - fragFog)), 1.0);
             #elif SHADOW
             // Dark under the caster, thinning out toward the rim (the darkening is in linear light,
             // so it takes more of it than the eye would guess).
@@ -228,7 +258,11 @@ internal static class Shaders
             #else
             #if LIGHTING
             vec3 n = normalize(fragNormal);
-            float ao = groundOcclusion(n);
+            vec2 ground = groundOcclusion(n);
+            float ao = ground.x;
+            #if TEXTURED && !DECAL
+            albedo *= 0.52 + 0.96 * ground.y;
+            #endif
             vec3 shine;
             vec3 linear = albedo * lighting(n, ao, shine);
             #if METAL
@@ -242,7 +276,7 @@ internal static class Shaders
             #else
             vec3 linear = albedo * fragParams.y;
             #endif
-            finalColor = vec4(mix(linear, fogColor * fogColor, fragFog), base.a);
+            finalColor = vec4(finish(mix(linear, fogColor * fogColor, fragFog)), base.a);
             #endif
         }
         """;
@@ -255,6 +289,7 @@ internal static class Shaders
             + "#define GLOW " + Flag(kind == ShaderKind.Glow) + "\n"
             + "#define METAL " + Flag(kind == ShaderKind.Metal) + "\n"
             + "#define HALO " + Flag(kind == ShaderKind.Halo) + "\n"
+            + "#define DECAL " + Flag(kind == ShaderKind.Decal) + "\n"
             + "#define SHADOW " + Flag(kind == ShaderKind.Shadow) + "\n"
             + "#define TEXTURED " + Flag(textured && kind is not (ShaderKind.Halo or ShaderKind.Shadow)) + "\n";
 

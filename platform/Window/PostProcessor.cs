@@ -4,123 +4,116 @@ using Raylib_cs;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// The window's frame targets and the passes that finish the picture (see <see cref="PostShaders"/>):
-/// the world is drawn into a half-float target the size of the window, then bloom runs on small
-/// targets and the composite writes the finished picture to the window, under the interface.
-/// Targets are made on first use and again when the window changes size. Main thread only,
-/// inside a drawing frame.
+/// The bloom (see <see cref="PostShaders"/>), staggered over frames so that no pass waits for the
+/// one before it: each frame the glows are drawn into one glow target (<see cref="BeginGlow"/>,
+/// then the caller draws), the glow target drawn in the previous frame is blurred into one blur
+/// target (<see cref="EndGlow"/>), and the blur target made in the previous frame is added onto the
+/// window (<see cref="AddOnto"/>); the pairs of targets take turns. Targets are a quarter of the
+/// window's size, made on first use and again when the window changes size (the bloom then starts
+/// dark for two frames). Main thread only, inside a drawing frame.
 /// </summary>
 internal sealed unsafe class PostProcessor : IDisposable
 {
-    // OpenGL names that rlgl's texture parameter call passes straight through.
-    private const int TextureMagFilter = 0x2800;
-    private const int TextureMinFilter = 0x2801;
-    private const int TextureWrapS = 0x2802;
-    private const int TextureWrapT = 0x2803;
-    private const int Linear = 0x2601;
-    private const int ClampToEdge = 0x812F;
-
-    /// <summary>Where tone mapping reaches white, in linear light after exposure.</summary>
-    private const float White = 6f;
+    /// <summary>Shrink of the glow targets against the window, each way.</summary>
+    public const int Shrink = 4;
 
     private readonly uint emptyVertexArray;
-    private readonly Pass bright;
     private readonly Pass blur;
-    private readonly Pass composite;
-    private readonly Pass compositeNoBloom;
-    private Target scene;
-    private Target quarterA, quarterB, eighthA, eighthB;
+    private readonly Pass add;
+    private readonly Target[] glow = new Target[2];
+    private readonly Target[] blurred = new Target[2];
+    private int turn;
     private int width, height;
 
     public PostProcessor()
     {
         emptyVertexArray = Rlgl.LoadVertexArray();
-        bright = new Pass(PostShaders.Bright, "source");
-        blur = new Pass(PostShaders.Blur, "source");
-        composite = new Pass(PostShaders.Composite(bloom: true), "scene", "bloomNear", "bloomFar");
-        compositeNoBloom = new Pass(PostShaders.Composite(bloom: false), "scene");
+        blur = new Pass(PostShaders.Blur);
+        add = new Pass(PostShaders.Add);
     }
 
-    /// <summary>Whether the world target could be made (float if the driver allows, else 8-bit).</summary>
-    public bool Ready => scene.Framebuffer != 0;
+    /// <summary>Size of the glow target, pixels.</summary>
+    public int GlowWidth => glow[0].Width;
+    public int GlowHeight => glow[0].Height;
 
-    /// <summary>Binds the world target, the size of the window's drawing area, and clears it to the background (given in linear light).</summary>
-    public void BeginScene(int renderWidth, int renderHeight, Vector3 background)
+    /// <summary>
+    /// Starts the frame's bloom: binds this frame's glow target (the targets made or remade for a
+    /// window of the given size), cleared to black, for the caller to draw the glows into; false
+    /// when the targets cannot be made.
+    /// </summary>
+    public bool BeginGlow(int renderWidth, int renderHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        EnsureTargets(Math.Max(renderWidth, 8), Math.Max(renderHeight, 8));
-        if (!Ready) return;
-        Rlgl.EnableFramebuffer(scene.Framebuffer);
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(Byte(background.X), Byte(background.Y), Byte(background.Z), 255);
+        EnsureTargets(Math.Max(renderWidth, Shrink), Math.Max(renderHeight, Shrink));
+        if (glow[1].Framebuffer == 0 || blurred[1].Framebuffer == 0) return false;
+        turn ^= 1;
+        var into = glow[turn];
+        Rlgl.EnableFramebuffer(into.Framebuffer);
+        Rlgl.Viewport(0, 0, into.Width, into.Height);
+        Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        return true;
     }
 
-    /// <summary>Runs the bloom and the composite into the window's own framebuffer, and leaves rlgl as the interface expects it.</summary>
-    public void Finish(in PostSettings post, int renderWidth, int renderHeight)
+    /// <summary>
+    /// Blurs the glows drawn in the previous frame, keeping what lies above the threshold, into
+    /// this frame's blur target, and binds the window again.
+    /// </summary>
+    public void EndGlow(float threshold, int renderWidth, int renderHeight)
     {
-        if (!Ready) return;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableVertexArray(emptyVertexArray);
-
-        bool bloom = post.Bloom > 0f;
-        if (bloom)
-        {
-            // Bright parts at a quarter, blurred; then an eighth, blurred, for the wide glow.
-            Begin(bright, quarterA, scene.Texture);
-            SetVec2(bright.Uniform("texel"), new Vector2(1f / width, 1f / height));
-            float threshold = post.BloomThreshold;
-            SetVec2(bright.Uniform("threshold"), new Vector2(threshold, MathF.Max(threshold * 0.5f, 0.05f)));
-            Rlgl.DrawVertexArray(0, 3);
-            BlurInto(quarterA, quarterB);
-            Begin(bright, eighthA, quarterA.Texture);
-            SetVec2(bright.Uniform("texel"), new Vector2(0.5f / quarterA.Width, 0.5f / quarterA.Height));
-            SetVec2(bright.Uniform("threshold"), new Vector2(0f, 1e-4f));
-            Rlgl.DrawVertexArray(0, 3);
-            BlurInto(eighthA, eighthB);
-        }
-
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
-        var pass = bloom ? composite : compositeNoBloom;
-        Rlgl.EnableShader(pass.Program.Id);
-        BindTexture(0, pass.Sampler(0), scene.Texture);
-        if (bloom)
-        {
-            BindTexture(1, pass.Sampler(1), quarterA.Texture);
-            BindTexture(2, pass.Sampler(2), eighthA.Texture);
-            SetFloat(pass.Uniform("bloom"), post.Bloom);
-        }
-        SetFloat(pass.Uniform("exposure"), post.Exposure);
-        SetFloat(pass.Uniform("white"), White);
-        var g = post.Grade;
-        SetVec3(pass.Uniform("lift"), g.Lift);
-        SetVec3(pass.Uniform("gain"), g.Gain);
-        SetVec2(pass.Uniform("grade"), new Vector2(g.Saturation, g.Contrast));
-        SetFloat(pass.Uniform("vignette"), post.Vignette);
+        Rlgl.EnableShader(blur.Program.Id);
+        var source = glow[turn ^ 1];
+        Begin(blur, blurred[turn], source.Texture);
+        SetVec2(blur.Uniform("texel"), new Vector2(1f / source.Width, 1f / source.Height));
+        SetFloat(blur.Uniform("threshold"), Math.Clamp(threshold, 0f, 0.95f));
         Rlgl.DrawVertexArray(0, 3);
-
-        for (int unit = 2; unit >= 0; unit--)
-        {
-            Rlgl.ActiveTextureSlot(unit);
-            Rlgl.DisableTexture();
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
+        Finish(renderWidth, renderHeight);
     }
 
-    private void BlurInto(Target a, Target b)
+    /// <summary>
+    /// Adds the glow blurred in the previous frame onto the window's framebuffer, scaled by
+    /// strength, over the marked tiles only (one scissored draw per run of marked tiles).
+    /// </summary>
+    public void AddOnto(float strength, ScreenTiles tiles, int renderWidth, int renderHeight)
     {
-        Begin(blur, b, a.Texture);
-        SetVec2(blur.Uniform("step"), new Vector2(1f / a.Width, 0f));
-        Rlgl.DrawVertexArray(0, 3);
-        Begin(blur, a, b.Texture);
-        SetVec2(blur.Uniform("step"), new Vector2(0f, 1f / b.Height));
-        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.EnableVertexArray(emptyVertexArray);
+        Rlgl.EnableShader(add.Program.Id);
+        BindTexture(add.Uniform("source"), blurred[turn ^ 1].Texture);
+        SetFloat(add.Uniform("strength"), strength);
+        Rlgl.EnableScissorTest();
+        for (int row = 0; row < tiles.Rows; row++)
+        {
+            int column = 0;
+            while (tiles.NextRun(row, ref column, out int first, out int count))
+            {
+                tiles.RunRectangle(row, first, count, out int x, out int y, out int w, out int h);
+                Rlgl.Scissor(x, y, w, h);
+                Rlgl.DrawVertexArray(0, 3);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Finish(renderWidth, renderHeight);
+    }
+
+    /// <summary>Leaves rlgl as the rest of the frame expects it: the window bound, blending and culling on.</summary>
+    private void Finish(int renderWidth, int renderHeight)
+    {
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Points a pass at its target and source; the caller sets its values and draws.</summary>
@@ -128,46 +121,45 @@ internal sealed unsafe class PostProcessor : IDisposable
     {
         Rlgl.EnableFramebuffer(into.Framebuffer);
         Rlgl.Viewport(0, 0, into.Width, into.Height);
-        Rlgl.EnableShader(pass.Program.Id);
-        BindTexture(0, pass.Sampler(0), source);
+        BindTexture(pass.Uniform("source"), source);
     }
 
     private void EnsureTargets(int w, int h)
     {
-        if (w == width && h == height && scene.Framebuffer != 0) return;
+        if (w == width && h == height && glow[0].Framebuffer != 0) return;
         ReleaseTargets();
         width = w;
         height = h;
-        scene = Target.Create(w, h, depth: true);
-        quarterA = Target.Create(Math.Max(w / 4, 1), Math.Max(h / 4, 1), depth: false);
-        quarterB = Target.Create(quarterA.Width, quarterA.Height, depth: false);
-        eighthA = Target.Create(Math.Max(w / 8, 1), Math.Max(h / 8, 1), depth: false);
-        eighthB = Target.Create(eighthA.Width, eighthA.Height, depth: false);
+        int tw = Math.Max(w / Shrink, 1), th = Math.Max(h / Shrink, 1);
+        for (int i = 0; i < 2; i++)
+        {
+            glow[i] = Target.Create(tw, th, black: true);
+            blurred[i] = Target.Create(tw, th, black: true);
+        }
     }
 
     private void ReleaseTargets()
     {
-        scene.Release();
-        quarterA.Release();
-        quarterB.Release();
-        eighthA.Release();
-        eighthB.Release();
-        scene = quarterA = quarterB = eighthA = eighthB = default;
+        for (int i = 0; i < 2; i++)
+        {
+            glow[i].Release();
+            blurred[i].Release();
+            glow[i] = blurred[i] = default;
+        }
     }
 
     public void Dispose()
     {
         ReleaseTargets();
-        bright.Dispose();
         blur.Dispose();
-        composite.Dispose();
-        compositeNoBloom.Dispose();
+        add.Dispose();
         if (emptyVertexArray != 0) Rlgl.UnloadVertexArray(emptyVertexArray);
     }
 
-    private static void BindTexture(int unit, int location, uint texture)
+    private static void BindTexture(int location, uint texture)
     {
-        Rlgl.ActiveTextureSlot(unit);
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
     }
@@ -176,39 +168,35 @@ internal sealed unsafe class PostProcessor : IDisposable
 
     private static void SetVec2(int location, Vector2 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
 
-    private static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    /// <summary>A colour target (half-float where the driver allows) with an optional depth buffer.</summary>
+    /// <summary>An 8-bit colour target without depth: the glows are finished display values.</summary>
     private struct Target
     {
         public uint Framebuffer;
         public uint Texture;
-        public uint Depth;
         public int Width;
         public int Height;
 
-        public static Target Create(int w, int h, bool depth)
+        public static Target Create(int w, int h, bool black)
         {
             var t = new Target { Width = w, Height = h, Framebuffer = Rlgl.LoadFramebuffer() };
             if (t.Framebuffer == 0) return default;
-            t.Texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR16G16B16A16, 1);
-            if (t.Texture == 0) t.Texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            Rlgl.TextureParameters(t.Texture, TextureMinFilter, Linear);
-            Rlgl.TextureParameters(t.Texture, TextureMagFilter, Linear);
-            Rlgl.TextureParameters(t.Texture, TextureWrapS, ClampToEdge);
-            Rlgl.TextureParameters(t.Texture, TextureWrapT, ClampToEdge);
+            t.Texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.TextureParameters(t.Texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(t.Texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(t.Texture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(t.Texture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
             Rlgl.FramebufferAttach(t.Framebuffer, t.Texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (depth)
-            {
-                t.Depth = Rlgl.LoadTextureDepth(w, h, true);
-                Rlgl.FramebufferAttach(t.Framebuffer, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            }
             if (!Rlgl.FramebufferComplete(t.Framebuffer))
             {
                 t.Release();
                 return default;
+            }
+            if (black)
+            {
+                // A fresh target holds whatever the driver left there: the first frames read it.
+                Rlgl.EnableFramebuffer(t.Framebuffer);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
             }
             Rlgl.DisableFramebuffer();
             return t;
@@ -217,8 +205,8 @@ internal sealed unsafe class PostProcessor : IDisposable
         public readonly void Release()
         {
             if (Framebuffer == 0) return;
-            // Unloading the framebuffer frees its attachments too.
             Rlgl.UnloadFramebuffer(Framebuffer);
+            if (Texture != 0) Rlgl.UnloadTexture(Texture);
         }
     }
 
@@ -226,20 +214,15 @@ internal sealed unsafe class PostProcessor : IDisposable
     private sealed class Pass : IDisposable
     {
         private readonly Dictionary<string, int> uniforms = new(StringComparer.Ordinal);
-        private readonly int[] samplers;
 
-        public Pass(string fragment, params string[] samplerNames)
+        public Pass(string fragment)
         {
             Program = Raylib.LoadShaderFromMemory(PostShaders.Vertex, fragment);
             if (Program.Id == 0 || Program.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("A post-processing shader did not compile; see the log above.");
-            samplers = new int[samplerNames.Length];
-            for (int i = 0; i < samplerNames.Length; i++) samplers[i] = Raylib.GetShaderLocation(Program, samplerNames[i]);
         }
 
         public Shader Program { get; }
-
-        public int Sampler(int index) => samplers[index];
 
         public int Uniform(string name)
         {
@@ -252,5 +235,68 @@ internal sealed unsafe class PostProcessor : IDisposable
         }
 
         public void Dispose() => Raylib.UnloadShader(Program);
+    }
+}
+
+/// <summary>
+/// A coarse grid of square tiles over the window (bottom-left origin, like OpenGL's scissor), each
+/// marked or not, read back as runs of marked tiles along a row. Reused from frame to frame;
+/// allocates only when the window grows.
+/// </summary>
+internal sealed class ScreenTiles
+{
+    public const int Size = 64;
+
+    private bool[] marked = Array.Empty<bool>();
+    private int width, height;
+
+    public int Columns { get; private set; }
+    public int Rows { get; private set; }
+
+    /// <summary>Clears every tile, for a window of the given size.</summary>
+    public void Begin(int windowWidth, int windowHeight)
+    {
+        width = Math.Max(windowWidth, 1);
+        height = Math.Max(windowHeight, 1);
+        Columns = (width + Size - 1) / Size;
+        Rows = (height + Size - 1) / Size;
+        int n = Columns * Rows;
+        if (marked.Length < n) marked = new bool[n];
+        Array.Clear(marked, 0, n);
+    }
+
+    /// <summary>Marks the tiles a square of the given half size around a point (pixels from the bottom-left) touches.</summary>
+    public void Mark(float x, float y, float halfSize)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(halfSize)) return;
+        int x0 = Math.Max(0, (int)MathF.Floor((x - halfSize) / Size));
+        int x1 = Math.Min(Columns - 1, (int)MathF.Floor((x + halfSize) / Size));
+        int y0 = Math.Max(0, (int)MathF.Floor((y - halfSize) / Size));
+        int y1 = Math.Min(Rows - 1, (int)MathF.Floor((y + halfSize) / Size));
+        for (int r = y0; r <= y1; r++)
+        {
+            for (int c = x0; c <= x1; c++) marked[r * Columns + c] = true;
+        }
+    }
+
+    public bool IsMarked(int row, int column) => marked[row * Columns + column];
+
+    /// <summary>The next run of marked tiles in a row at or after column; column moves past it.</summary>
+    public bool NextRun(int row, ref int column, out int first, out int count)
+    {
+        while (column < Columns && !marked[row * Columns + column]) column++;
+        first = column;
+        while (column < Columns && marked[row * Columns + column]) column++;
+        count = column - first;
+        return count > 0;
+    }
+
+    /// <summary>The pixel rectangle of a run of tiles, cut to the window.</summary>
+    public void RunRectangle(int row, int first, int count, out int x, out int y, out int w, out int h)
+    {
+        x = first * Size;
+        y = row * Size;
+        w = Math.Min(count * Size, width - x);
+        h = Math.Min(Size, height - y);
     }
 }

@@ -152,7 +152,6 @@ public sealed class WindowRunner
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderList.Build(engine.Scene);
-            Raylib.ClearBackground(ToColor(renderList.Background));
             renderer.Draw(renderList, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             painter.Draw(engine.Ui, Raylib.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();

@@ -5,9 +5,9 @@ namespace Tetherlight.Pictures;
 /// <summary>
 /// The level's surfaces, made at start-up: flagstones for floors, coursed blocks for walls, packed
 /// earth for open ground and pitted iron for metal. Every picture tiles seamlessly (its noise
-/// repeats with the picture), keeps its detail near mid-grey so the material's colour sets the
-/// tone, and carries in its alpha a soft blotch pattern that the lit shaders read again at a much
-/// larger scale, so that the repeats of one tile never line up into a grid.
+/// repeats with the picture) and keeps its detail near mid-grey so the material's colour sets the
+/// tone; the broad variation that keeps repeats from lining up into a grid comes from the level's
+/// ground occlusion map (see GroundOcclusion), not from the pictures.
 ///
 /// Coordinates: x to the right, y down the picture, both 0..1 over one tile.
 /// </summary>
@@ -37,7 +37,7 @@ internal static class SurfacePictures
         float worn = 0.9f + 0.2f * Fbm(p * 4f, 4, s + 7, 3);
         float v = tone * worn * (0.8f + 0.3f * grain + 0.08f * fine) * (0.5f + 0.5f * joint) * (1f - 0.15f * cracks);
         var colour = new Vector3(v * 1.02f, v, v * 0.96f);
-        return (colour, Fbm(p * 2f, 2, s + 9, 3));
+        return colour;
     });
 
     /// <summary>
@@ -71,7 +71,7 @@ internal static class SurfacePictures
         float chips = Smooth(0.62f, 0.8f, Noise(p * 30f, 30, s + 2));
         float v = tone * (0.8f + 0.3f * rough) * (1f - 0.25f * chips) * (0.3f + 0.7f * joint);
         var colour = new Vector3(v, v * 0.99f, v * 0.97f);
-        return (colour, Fbm(p * 2f, 2, s + 3, 3));
+        return colour;
     });
 
     /// <summary>Packed earth: dust, darker damp patches and scattered pebbles.</summary>
@@ -82,7 +82,7 @@ internal static class SurfacePictures
         float pebbles = Smooth(0.7f, 0.76f, Noise(p * 40f, 40, s + 2)) * (0.6f + 0.4f * Noise(p * 80f, 80, s + 3));
         float v = (0.75f + 0.35f * soil) * (1f - 0.3f * damp) + 0.25f * pebbles;
         var colour = new Vector3(v * 1.05f, v, v * 0.9f);
-        return (colour, Fbm(p * 2f, 2, s + 4, 3));
+        return colour;
     });
 
     /// <summary>Pitted iron: mottled, with rust blooms and bright worn spots.</summary>
@@ -94,12 +94,53 @@ internal static class SurfacePictures
         float v = (0.8f + 0.3f * mottle) * (1f - 0.3f * pits);
         var iron = new Vector3(v, v, v * 1.03f);
         var rusty = new Vector3(v * 1.15f, v * 0.72f, v * 0.5f);
-        return (Vector3.Lerp(iron, rusty, rust * 0.7f), Fbm(p * 2f, 2, s + 3, 3));
+        return Vector3.Lerp(iron, rusty, rust * 0.7f);
     });
+
+    /// <summary>
+    /// Scratches for a mark: five to seven thin strokes along the picture, each a little turned and
+    /// bowed, white where they lie (alpha: how much), fading out toward their ends; clear elsewhere
+    /// and along the edges, so that the picture can lie on a quad of its shape.
+    /// </summary>
+    public static byte[] Scratches(int seed, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        int strokes = 5 + (int)(Hash(0, 0, seed, 40) * 2.99f);
+        for (int s = 0; s < strokes; s++)
+        {
+            float across = 0.25f + 0.5f * Hash(s, 1, seed, 41);
+            float length = 0.55f + 0.4f * Hash(s, 2, seed, 42);
+            float start = 0.05f + (0.9f - length) * Hash(s, 3, seed, 43);
+            float slope = (Hash(s, 4, seed, 44) - 0.5f) * 0.25f;
+            float bow = (Hash(s, 5, seed, 45) - 0.5f) * 0.12f;
+            float thick = (0.6f + 1.1f * Hash(s, 6, seed, 46)) / height;
+            float depth = 0.55f + 0.45f * Hash(s, 7, seed, 47);
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    float u = (x + 0.5f) / width;
+                    float t = (u - start) / length;
+                    if (t < 0f || t > 1f) continue;
+                    float line = across + slope * (t - 0.5f) + bow * (1f - (2f * t - 1f) * (2f * t - 1f));
+                    float v = (y + 0.5f) / height;
+                    float d = MathF.Abs(v - line) / thick;
+                    if (d >= 1.5f) continue;
+                    float ends = MathF.Min(1f, MathF.Min(t, 1f - t) * 4f);
+                    float a = depth * ends * Math.Clamp(1.5f - d, 0f, 1f);
+                    int o = (y * width + x) * 4;
+                    float had = pixels[o + 3] / 255f;
+                    pixels[o + 3] = Byte(MathF.Max(had, a));
+                }
+            }
+        }
+        for (int i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        return pixels;
+    }
 
     // ---- painting --------------------------------------------------------------------------------
 
-    private delegate (Vector3 Colour, float Blotch) Surface(Vector2 p, int seed);
+    private delegate Vector3 Surface(Vector2 p, int seed);
 
     private static byte[] Paint(int width, int height, int seed, Surface surface)
     {
@@ -110,12 +151,12 @@ internal static class SurfacePictures
             for (int x = 0; x < width; x++)
             {
                 var p = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
-                var (c, blotch) = surface(p, seed);
+                var c = surface(p, seed);
                 int o = (y * width + x) * 4;
                 pixels[o] = Byte(c.X);
                 pixels[o + 1] = Byte(c.Y);
                 pixels[o + 2] = Byte(c.Z);
-                pixels[o + 3] = Byte(blotch);
+                pixels[o + 3] = 255;
             }
         });
         return pixels;
