@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tetherlight.Platform;
@@ -17,6 +18,17 @@ public sealed class RunSummary(Engine engine)
     private readonly Dictionary<int, int> largest = new();
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
+    // A scene loaded again (the ending's restart) brings new station objects: the same place keeps its record.
+    private readonly Dictionary<string, StationRecord> stationRecordsByPath = new();
+    private readonly List<EndingScene> endings = new();
+    private Scene? observedScene;
+    private int sceneLoads;
+
+    /// <summary>A creature asked to walk that stays within this distance (units) of where it stopped counts as stalled.</summary>
+    private const float StallRadius = 0.25f;
+
+    /// <summary>A follow target farther than this (units) from the creature asks it to walk (one it has reached is nearer).</summary>
+    private const float StallReach = 0.1f;
 
     /// <summary>What a station did during the run, seen frame by frame.</summary>
     private sealed class StationRecord
@@ -26,11 +38,25 @@ public sealed class RunSummary(Engine engine)
         public int handouts;
         public int removals;
         public float massAtLastHandout = float.NaN;
+        public int largestSegments;
+        public float stall;
+        public float longestStall;
+        public float oldRopeSeconds;
+        public readonly List<(bool TimeLimit, float Seconds)> oldRopes = new();
     }
+
+    // Where the creature's present stall began (it jitters in place while a rope holds it back).
+    private Vector3? stallAnchor;
 
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
     {
+        // A load at the end of a frame (the ending's reload, a warp) shows here as a new scene.
+        if (engine.Scene != observedScene)
+        {
+            if (observedScene is not null) sceneLoads++;
+            observedScene = engine.Scene;
+        }
         spawners.Clear();
         engine.Scene.FindComponents(spawners);
         foreach (var s in spawners)
@@ -39,27 +65,75 @@ public sealed class RunSummary(Engine engine)
             if (!largest.TryGetValue(s.Id, out int max) || n > max) largest[s.Id] = n;
         }
         ObserveStations();
+        ObserveStall();
     }
 
-    /// <summary>Counts each station's handouts (a new current rope) and removals (its old rope gone).</summary>
+    /// <summary>
+    /// Counts each station's handouts (a new current rope) and removals (its old rope gone, back in
+    /// its well or by the time limit), and the most segments any of its ropes reached, over the whole
+    /// run: a station of a scene loaded again counts on where the one in its place left off.
+    /// </summary>
     private void ObserveStations()
     {
         stations.Clear();
         engine.Scene.FindComponents(stations);
+        float dt = engine.Time.FrameDuration;
         foreach (var st in stations)
         {
-            if (!stationRecords.TryGetValue(st.Id, out var r)) stationRecords[st.Id] = r = new StationRecord();
+            if (!stationRecords.TryGetValue(st.Id, out var r))
+            {
+                var path = st.SceneObject.Path;
+                if (!stationRecordsByPath.TryGetValue(path, out r)) stationRecordsByPath[path] = r = new StationRecord();
+                stationRecords[st.Id] = r;
+            }
             if (st.currentRope is { } rope && rope != r.lastRope)
             {
                 r.lastRope = rope;
                 r.handouts++;
                 if (st.playerRig is { } body) r.massAtLastHandout = body.Mass;
             }
+            if (st.currentRope.Exists() && st.currentRope!.GetComponent<ChainSpawner>() is { } spawner)
+            {
+                r.largestSegments = Math.Max(r.largestSegments, spawner.totalSpawned);
+            }
             bool hasOld = st.oldRope is not null;
-            if (r.hadOldRope && !hasOld) r.removals++;
+            if (hasOld) r.oldRopeSeconds += dt;
+            if (r.hadOldRope && !hasOld)
+            {
+                r.removals++;
+                r.oldRopes.Add((st.oldRopeTimeElapsed > ChainPlayerSwitch.OldRopeTimeLimit, r.oldRopeSeconds));
+            }
+            if (!hasOld) r.oldRopeSeconds = 0f;
             r.hadOldRope = hasOld;
         }
     }
+
+    /// <summary>
+    /// Times how long the creature, holding a rope and not waiting at a station, stays put although its
+    /// follow target asks it to walk; the stall counts for the station whose rope it holds.
+    /// </summary>
+    private void ObserveStall()
+    {
+        creatures.Clear();
+        engine.Scene.FindComponents(creatures);
+        if (creatures.Count == 0) return;
+        var c = creatures[0];
+        creatures.Clear();
+        if (c.lastSwitch is not { } station || !stationRecords.TryGetValue(station.Id, out var r)) return;
+        var p = c.Transform.Position;
+        var target = c.follower?.toFollow;
+        bool asked = c.CurrentPhase() == Character.Phase.Roped && target is not null && Horizontal(target.Position - p) > StallReach;
+        if (!asked || stallAnchor is not { } anchor || Horizontal(p - anchor) > StallRadius)
+        {
+            stallAnchor = asked ? p : null;
+            r.stall = 0f;
+            return;
+        }
+        r.stall += engine.Time.FrameDuration;
+        r.longestStall = MathF.Max(r.longestStall, r.stall);
+    }
+
+    private static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     public string ToJson(double simulatedSeconds)
     {
@@ -98,7 +172,9 @@ public sealed class RunSummary(Engine engine)
         foreach (var d in doors) doorList.Add(DoorState(d.SceneObject.Path, d.solved, d.lockedDoor));
         o["doors"] = doorList;
         if (CreatureSection() is { } creature) o["creature"] = creature;
+        if (EndingSection() is { } ending) o["ending"] = ending;
         AddStations(o);
+        AddProps(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
@@ -132,7 +208,33 @@ public sealed class RunSummary(Engine engine)
     }
 
     /// <summary>
-    /// The rope stations (their state, lid and what they handed out), the rope counter, the station and
+    /// The scene's ending: where it is ("not started", "flying", "still", "titles", "waiting for
+    /// music", "fading", "done") and whether the scene was loaded again during the run (after the
+    /// ending's reload the new scene's ending reads "not started"). None without an ending.
+    /// </summary>
+    private JsonObject? EndingSection()
+    {
+        endings.Clear();
+        engine.Scene.FindComponents(endings);
+        if (endings.Count == 0) return null;
+        var stage = endings[0].CurrentStage();
+        endings.Clear();
+        return new JsonObject
+        {
+            ["state"] = stage switch
+            {
+                EndingScene.Stage.NotStarted => "not started",
+                EndingScene.Stage.WaitingForMusic => "waiting for music",
+                _ => stage.ToString().ToLowerInvariant(),
+            },
+            ["reloaded"] = sceneLoads > 0,
+        };
+    }
+
+    /// <summary>
+    /// The rope stations (their state, lid and what they handed out: the most segments their ropes
+    /// reached, the longest the creature stalled holding their rope, and how each old rope went and
+    /// how many seconds after it was let go), the rope counter, the station and
     /// length of the creature's rope and the creature's mass, and the progress kept in the preference store.
     /// </summary>
     private void AddStations(JsonObject o)
@@ -154,6 +256,17 @@ public sealed class RunSummary(Engine engine)
                 ["removals"] = r?.removals ?? 0,
             };
             if (r is not null && float.IsFinite(r.massAtLastHandout)) entry["creatureMassAtHandout"] = Math.Round(r.massAtLastHandout, 3);
+            if (r is not null)
+            {
+                entry["largestSegments"] = r.largestSegments;
+                entry["longestStall"] = Math.Round(r.longestStall, 2);
+                var old = new JsonArray();
+                foreach (var (timeLimit, seconds) in r.oldRopes)
+                {
+                    old.Add(new JsonObject { ["removed"] = timeLimit ? "time limit" : "back in the well", ["seconds"] = Math.Round(seconds, 2) });
+                }
+                entry["oldRopes"] = old;
+            }
             list.Add(entry);
         }
         o["stations"] = list;
@@ -177,6 +290,49 @@ public sealed class RunSummary(Engine engine)
         var saved = new JsonObject();
         foreach (var key in SavedKeys) saved[key] = store.GetString(key);
         o["savedStore"] = saved;
+    }
+
+    /// <summary>
+    /// The world props, when the scene has any: each mosaic ("idle", "revealing", "revealed"), each
+    /// stone pile ("whole", "burst", "cleared", and the stones it removed), each alien ("watching",
+    /// "running", "gone") and how many renderers static batching has merged.
+    /// </summary>
+    private void AddProps(JsonObject o)
+    {
+        var scene = engine.Scene;
+        var props = new JsonObject();
+        AddPropList<MosaicReveal>(props, "mosaics", (m, e) => e["state"] = m.State.ToString().ToLowerInvariant());
+        AddPropList<StonesPile>(props, "piles", (p, e) =>
+        {
+            e["state"] = p.State.ToString().ToLowerInvariant();
+            e["destroyed"] = p.Destroyed;
+        });
+        AddPropList<Alien>(props, "aliens", (a, e) => e["state"] = a.State.ToString().ToLowerInvariant());
+        var renderers = new List<MeshRenderer>();
+        scene.FindComponents(renderers);
+        int batched = 0;
+        foreach (var r in renderers)
+        {
+            if (r.IsStaticBatched) batched++;
+        }
+        if (batched > 0) props["staticBatched"] = batched;
+        if (props.Count > 0) o["props"] = props;
+    }
+
+    /// <summary>One entry (its path, then what fill adds) per component of the kind, under key; nothing when there are none.</summary>
+    private void AddPropList<T>(JsonObject props, string key, Action<T, JsonObject> fill) where T : Component
+    {
+        var found = new List<T>();
+        engine.Scene.FindComponents(found);
+        if (found.Count == 0) return;
+        var list = new JsonArray();
+        foreach (var p in found)
+        {
+            var entry = new JsonObject { ["name"] = p.SceneObject.Path };
+            fill(p, entry);
+            list.Add(entry);
+        }
+        props[key] = list;
     }
 
     private static readonly string[] SavedKeys = [StaticVault.PositionKey, StaticVault.AutoDoorsKey, StaticVault.PuzzlesKey, StaticVault.MusicKey];

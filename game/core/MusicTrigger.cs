@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -8,6 +9,7 @@ namespace Tetherlight;
 /// </summary>
 public sealed class MusicTrigger : Component, ITriggerReceiver
 {
+    [Required]
     public AudioClip music = null!;
 
     public void OnTriggerEnter(Collider other) => SaveSystem.Instance().core?.SetMusicClip(this);

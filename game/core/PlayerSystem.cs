@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -18,14 +19,18 @@ namespace Tetherlight;
 [StartOrder(-1000)]
 public sealed class PlayerSystem : Component, IStart, IFrameUpdate
 {
+    [Required]
     public Character player = null!;
+    [Required]
     public NavMeshAgent playerTarget = null!;
+    [Required]
     public Template scratchTemplate = null!;
     public AutoDoor[] autoDoors = [];
     public PillarsPuzzle[] puzzles = [];
 
     /// <summary>Position in this array is the stored music index; the last one is the ending's music.</summary>
     public MusicTrigger[] musicTriggers = [];
+    [Required]
     public AudioSource musicSource = null!;
 
     /// <summary>Set once the phone resolution has been applied; outlives scene reloads.</summary>
@@ -35,6 +40,7 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     [NonSerialized]
     public ScratchesPool scratch = null!;
 
+    [Required]
     public Transform detachedProfileTrigger = null!;
 
     /// <summary>Index in <see cref="musicTriggers"/> of the piece now playing; -1 for none.</summary>
@@ -58,6 +64,9 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     private readonly float periodScratchesRope = 0.35f;
 
     public const int ScratchPoolCapacity = 500;
+
+    /// <summary>Seconds over which one piece of music hands over to the next.</summary>
+    public const float MusicCrossFadeSeconds = 2.5f;
 
     private readonly Random rn = new(Environment.TickCount);
 
@@ -137,6 +146,7 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     /// <summary>
     /// Plays the trigger's piece from its start, unless the music source already holds that clip,
     /// playing or ended: a piece that has played to its end is not started again by its own trigger.
+    /// A piece that is playing fades out over <see cref="MusicCrossFadeSeconds"/> as the new one fades in.
     /// A trigger outside <see cref="musicTriggers"/> still plays, leaving the stored index as it was.
     /// </summary>
     public void SetMusicClip(MusicTrigger trigger)
@@ -146,8 +156,8 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
         {
             if (musicTriggers[i] == trigger) currentMusicIndex = i;
         }
-        musicSource.Clip = trigger.music;
-        musicSource.Play();
+        // Pieces hand over to each other: the one playing fades out as the new one fades in.
+        musicSource.CrossFade(trigger.music, MusicCrossFadeSeconds);
     }
 
     // ---- resolution ----------------------------------------------------------------------------------

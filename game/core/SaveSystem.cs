@@ -62,6 +62,28 @@ public sealed class SaveSystem
     /// <summary>True when the player chose reduced effects (no bloom, no particles, no flashing light); full effects otherwise.</summary>
     public bool AreEffectsReduced() => Store.GetInt(StaticVault.EffectsReducedKey, 0) == 1;
 
+    /// <summary>Stores the music volume, 0 to 1, as whole percent; 1 (full) until set.</summary>
+    public void SetMusicVolume(float volume) => SetPercent(StaticVault.MusicVolumeKey, volume);
+
+    public float MusicVolume() => GetPercent(StaticVault.MusicVolumeKey);
+
+    /// <summary>Stores the sound-effects volume, 0 to 1, as whole percent; 1 (full) until set.</summary>
+    public void SetSoundVolume(float volume) => SetPercent(StaticVault.SoundVolumeKey, volume);
+
+    public float SoundVolume() => GetPercent(StaticVault.SoundVolumeKey);
+
+    private static void SetPercent(string key, float volume)
+    {
+        var store = Store;
+        int percent = (int)MathF.Round(Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f) * 100f);
+        if (store.HasKey(key) && store.GetInt(key, -1) == percent) return;
+        store.SetInt(key, percent);
+        store.Save();
+    }
+
+    // Whatever the store holds is read back into 0..1; a missing key is full volume.
+    private static float GetPercent(string key) => Math.Clamp(Store.GetInt(key, 100), 0, 100) / 100f;
+
     private static void SetFlag(string key, bool on)
     {
         var store = Store;
@@ -128,24 +150,66 @@ public sealed class SaveSystem
     }
 
     /// <summary>
+    /// A saved position counts only this far (scene units) beyond the box around the level's colliders
+    /// and renderers: every position the game saves lies at a rope station inside the level.
+    /// </summary>
+    public const float LevelMargin = 50f;
+
+    /// <summary>
+    /// In a scene without any collider or renderer there is no level to measure; positions are then
+    /// kept to what single-precision physics still places to a millimetre or so.
+    /// </summary>
+    public const float UnmeasuredLimit = 100_000f;
+
+    /// <summary>
     /// Moves the coordinator's object, which carries the creature, to the saved position and puts the
     /// creature's follow target onto the creature. False, with nothing changed, when no position is
-    /// stored or one of its three numbers does not read.
+    /// stored; also when the stored one is unusable (one of its three numbers does not read, or it lies
+    /// far outside the level), which one warning line tells: the creature then starts where the scene
+    /// placed it.
     /// </summary>
     public bool WarpPlayer()
     {
         if (core is null) return false;
-        var parts = SaveFormat.Split(Store.GetString(StaticVault.PositionKey));
-        if (parts.Length < 3) return false;
-        if (!SaveFormat.TryParseFloat(parts[0], out float x)
+        var stored = Store.GetString(StaticVault.PositionKey);
+        if (stored.Length == 0) return false;
+        var parts = SaveFormat.Split(stored);
+        if (parts.Length < 3
+            || !SaveFormat.TryParseFloat(parts[0], out float x)
             || !SaveFormat.TryParseFloat(parts[1], out float y)
             || !SaveFormat.TryParseFloat(parts[2], out float z))
         {
+            WarnUnusable(stored, "does not read as three numbers");
             return false;
         }
-        core.Transform.Position = new Vector3(x, y, z);
+        var at = new Vector3(x, y, z);
+        if (!IsInsideLevel(core.Scene, at))
+        {
+            WarnUnusable(stored, "lies far outside the level");
+            return false;
+        }
+        core.Transform.Position = at;
         core.playerTarget.Warp(core.player.Transform.Position);
         return true;
+    }
+
+    /// <summary>Whether a position lies within the level's extent grown by <see cref="LevelMargin"/>.</summary>
+    public static bool IsInsideLevel(Scene scene, Vector3 at)
+    {
+        if (!at.IsFinite()) return false;
+        if (scene.ComputeExtent() is not { } level)
+        {
+            return MathF.Abs(at.X) <= UnmeasuredLimit && MathF.Abs(at.Y) <= UnmeasuredLimit && MathF.Abs(at.Z) <= UnmeasuredLimit;
+        }
+        var grown = new Bounds(level.Center, level.Extents + new Vector3(LevelMargin));
+        return grown.Contains(at);
+    }
+
+    private static void WarnUnusable(string stored, string why)
+    {
+        // The stored text comes from a file anyone can edit: keep the line short.
+        var shown = (stored.Length > 80 ? stored[..80] + "…" : stored).ReplaceLineEndings(" ");
+        Log.Warning($"progress: the saved position \"{shown}\" {why}; the creature starts where the scene placed it.");
     }
 
     /// <summary>

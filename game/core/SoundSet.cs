@@ -35,6 +35,8 @@ public static class SoundSet
     public const string DoorEnd = "door-end";
     public const string DoorFinal = "door-final";
     public const string StonesBurst = "stones-burst";
+    public const string CreatureStep = "creature-step";
+    public const string FallWhoosh = "fall-whoosh";
     public const string MusicCalm = "music-calm";
     public const string MusicSlow = "music-slow";
     public const string MusicAmbient = "music-ambient";
@@ -54,6 +56,7 @@ public static class SoundSet
         (PillarStart, 1), (PillarSlide, 1), (PillarEnd, 1), (PillarFinal, 1),
         (DoorStart, 1), (DoorMove, 1), (DoorEnd, 1), (DoorFinal, 1),
         (StonesBurst, 1),
+        (CreatureStep, 1), (CreatureStep, 2), (CreatureStep, 3), (CreatureStep, 4), (FallWhoosh, 1),
         (MusicCalm, 1), (MusicSlow, 1), (MusicAmbient, 1), (MusicEnding, 1),
     ];
 
@@ -71,6 +74,8 @@ public static class SoundSet
         (DoorEnd, StoneSounds.DoorEnd),
         (DoorFinal, StoneSounds.DoorFinal),
         (StonesBurst, StoneSounds.StonesBurst),
+        (CreatureStep, BodySounds.Step),
+        (FallWhoosh, BodySounds.FallWhoosh),
         (MusicCalm, MusicPieces.CalmPiece),
         (MusicSlow, MusicPieces.SlowPiece),
         (MusicAmbient, MusicPieces.AmbientPiece),

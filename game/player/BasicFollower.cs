@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -12,6 +13,7 @@ namespace Tetherlight;
 public sealed class BasicFollower : Component, IFrameUpdate
 {
     /// <summary>The target to follow.</summary>
+    [Required]
     public Transform toFollow = null!;
 
     /// <summary>Highest speed, scene units per second.</summary>

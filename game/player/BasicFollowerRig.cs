@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -20,6 +21,7 @@ public sealed class BasicFollowerRig : Component, IStart, IPhysicsStep
     private const float MaxTurnDegrees = 5f;
 
     /// <summary>The target: it carries the navigation agent that the player steers.</summary>
+    [Required]
     public Transform toFollow = null!;
 
     /// <summary>Most distance per second that the body is moved, scene units.</summary>

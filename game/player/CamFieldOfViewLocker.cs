@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -5,11 +6,14 @@ namespace Tetherlight;
 /// <summary>
 /// Sets a camera's vertical field of view every frame so that the shorter side of the screen
 /// always shows desiredField units of the world at 1 unit from the camera: on a landscape screen
-/// the visible height, on a portrait one the visible width.
+/// the visible height, on a portrait one the visible width. It follows the window, not the world,
+/// so it goes on while the game is paused (a window resized under the menu keeps its view).
 /// </summary>
+[RunWhilePaused]
 public sealed class CamFieldOfViewLocker : Component, IFrameUpdate
 {
     /// <summary>The camera whose field of view is set.</summary>
+    [Required]
     public Camera cam = null!;
 
     /// <summary>World units the shorter screen side shows at a distance of 1 unit.</summary>

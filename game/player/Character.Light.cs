@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -36,6 +37,7 @@ public sealed partial class Character
     }
 
     /// <summary>The glowing renderer; its "_Color" goes through a property block.</summary>
+    [Required]
     public MeshRenderer indicator = null!;
 
     /// <summary>Calm colour while the way is not shown as open; also the colour given at start.</summary>

@@ -65,14 +65,6 @@ public sealed partial class Character : IStart, IPhysicsStep
     private float currentErrorSpeed = 1f;
     private bool ended;
 
-    /// <summary>
-    /// The layers the ground ray sees: every layer but the scene's rope layers (names that start with
-    /// "Rope") and trigger layers (names that contain "Trigger"), so that neither the chain nor the
-    /// volumes the creature walks through count as ground. Worked out from the scene's layer names at
-    /// start. The ray passes through the creature's own body.
-    /// </summary>
-    internal int groundLayers = PhysicsWorld.AllLayers;
-
     /// <summary>The follower's normal speed, units per second, taken at start.</summary>
     public float BasicSpeed => basicSpeed;
 
@@ -86,11 +78,10 @@ public sealed partial class Character : IStart, IPhysicsStep
     {
         SetColorToIndicator(defaultStoppedColor);
         rig = GetComponent<RigidBody>()
-            ?? throw new InvalidOperationException($"scene error: {SceneObject.Path} has a Character but no RigidBody.");
+            ?? throw new SceneDataException($"{SceneObject.Path} has a Character but no RigidBody.");
         follower = GetComponent<BasicFollowerRig>()
-            ?? throw new InvalidOperationException($"scene error: {SceneObject.Path} has a Character but no BasicFollowerRig.");
+            ?? throw new SceneDataException($"{SceneObject.Path} has a Character but no BasicFollowerRig.");
         basicSpeed = follower.speed;
-        groundLayers = DefaultRaycastLayers(Scene.Layers);
         SaveSystem.Instance().LoadProgress();
     }
 
@@ -156,7 +147,10 @@ public sealed partial class Character : IStart, IPhysicsStep
     {
         float dt = Clock.DeltaTime;
         var position = Transform.Position;
-        bool ground = Scene.Physics.Raycast(position, -Vector3.UnitY, out _, GroundRayLength, groundLayers, rig);
+        // The default ray-cast layers: ray casts never see trigger volumes, so the volumes the
+        // creature walks through are no ground, and anything solid under it is (a chain lying on the
+        // ground included). The ray starts inside the creature and passes through its own body.
+        bool ground = Scene.Physics.Raycast(position, -Vector3.UnitY, out _, GroundRayLength, PhysicsWorld.DefaultRaycastLayers, rig);
         if (ground)
         {
             if (!disabledCameraFollower && localRotation is { } steered)
@@ -229,21 +223,5 @@ public sealed partial class Character : IStart, IPhysicsStep
     {
         var cameraFollower = Camera.MainOf(Scene)?.GetComponentInParent<BasicFollower>();
         if (cameraFollower is not null) cameraFollower.Enabled = false;
-    }
-
-    /// <summary>Every layer but the rope layers (named "Rope…") and the trigger layers (named "…Trigger…").</summary>
-    internal static int DefaultRaycastLayers(LayerSettings layers)
-    {
-        int mask = PhysicsWorld.AllLayers;
-        for (int layer = 0; layer < 32; layer++)
-        {
-            var name = layers.NameOf(layer);
-            if (name is null) continue;
-            if (name.StartsWith("Rope", StringComparison.OrdinalIgnoreCase) || name.Contains("Trigger", StringComparison.OrdinalIgnoreCase))
-            {
-                mask &= ~(1 << layer);
-            }
-        }
-        return mask;
     }
 }

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -34,9 +35,11 @@ public sealed partial class Character : Component
     public bool allowedToGoFromIndicator;
 
     /// <summary>The ending sequence, activated once the creature has fallen deep enough.</summary>
+    [Required]
     public SceneObject EndScene = null!;
 
     /// <summary>The sound source that the stone piles play.</summary>
+    [Required]
     public AudioSource stonesSource = null!;
 
     /// <summary>The creature's rigid body; found at start.</summary>

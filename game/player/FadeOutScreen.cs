@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -17,6 +18,7 @@ public sealed class FadeOutScreen : Component, IStart, IFrameUpdate
     public static FadeOutScreen? instance;
 
     /// <summary>The full-screen cover; its alpha is the cover's opacity (1 = screen hidden).</summary>
+    [Required]
     public UiGroup screen = null!;
 
     /// <summary>Covers the screen; does nothing while already shown.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -14,12 +15,15 @@ namespace Tetherlight;
 public sealed class NavigationRange : Component, IFrameUpdate
 {
     /// <summary>Its world position is the centre of the allowed area.</summary>
+    [Required]
     public Transform location = null!;
 
     /// <summary>The agent kept in range.</summary>
+    [Required]
     public NavMeshAgent nav = null!;
 
     /// <summary>Allowed horizontal distance from the centre, scene units.</summary>
+    [Range(0f, float.MaxValue)]
     public float radius = 2f;
 
     public void Update()

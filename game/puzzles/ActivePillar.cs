@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -18,15 +19,19 @@ public sealed class ActivePillar : Component, IStart
     private const float DeactivateMargin = 1f;
 
     /// <summary>Played once when the pillar starts to sink.</summary>
+    [Required]
     public AudioClip start = null!;
 
     /// <summary>Played once when the sliding stops.</summary>
+    [Required]
     public AudioClip end = null!;
 
     /// <summary>Played <see cref="FinalStandDelay"/> s after <see cref="end"/>.</summary>
+    [Required]
     public AudioClip finalStand = null!;
 
     /// <summary>The pillar's one source; the scene gives it the sliding loop as its clip.</summary>
+    [Required]
     public AudioSource slideSoundSource = null!;
 
     /// <summary>Every trigger of the pillar (active objects only); empty until start or a fade-down.</summary>

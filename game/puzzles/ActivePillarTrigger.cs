@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -14,7 +15,7 @@ namespace Tetherlight;
 /// <see cref="FadeAllLight"/> and a pillar's fade-down wake it, and its frame step puts it back to sleep
 /// once the glow or the slide has reached its end.
 /// </summary>
-public sealed class ActivePillarTrigger : Component, IStart, IFrameUpdate, ITriggerReceiver
+public sealed class ActivePillarTrigger : Component, IStart, IFrameUpdate, ITriggerReceiver, ITriggerCountKeeper
 {
     // Light rise is three times the fall: 0 to 1 in about 1.33 s, 1 to 0 in 4 s.
     private const float FireStepPerSecond = 0.25f;
@@ -28,6 +29,7 @@ public sealed class ActivePillarTrigger : Component, IStart, IFrameUpdate, ITrig
     public int rope;
 
     /// <summary>The indicator whose look this trigger drives.</summary>
+    [Required]
     public MeshRenderer indicatorMesh = null!;
 
     /// <summary>Lock kind: the indicator's material while lit.</summary>
@@ -135,8 +137,22 @@ public sealed class ActivePillarTrigger : Component, IStart, IFrameUpdate, ITrig
     {
         if (!LayerExtensions.Contains(rope, other.SceneObject.Layer)) return;
         colliders.Remove(other.Id);
-        if (colliders.Count != 0) return;
+        if (colliders.Count == 0) RopeGone();
+    }
+
+    /// <summary>
+    /// A link destroyed while lying here (a station removing its old rope) sends no leave notice: it
+    /// leaves the count all the same, or the trigger would stay lit for good (an inverted one dark).
+    /// </summary>
+    public void OnTriggerColliderDestroyed(int colliderId)
+    {
+        if (colliders.Remove(colliderId) && colliders.Count == 0) RopeGone();
+    }
+
+    private void RopeGone()
+    {
         activeByRope = false;
+        // Becoming lit shows at once (an inverted trigger); becoming unlit only through the frame step.
         if (inverted) ChangeMaterialState();
         Enabled = true;
     }

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -11,6 +12,7 @@ namespace Tetherlight;
 public sealed class AutoDoor : Component, IStart, ITriggerReceiver
 {
     /// <summary>The door; its object carries the <see cref="DoorSounds"/> and, on it or below it, the lock trigger.</summary>
+    [Required]
     public Transform lockedDoor = null!;
 
     /// <summary>The door has been solved; saved with progress, never reset.</summary>

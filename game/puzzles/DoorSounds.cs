@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -15,15 +16,19 @@ public sealed class DoorSounds : Component
     private const float DeactivateMargin = 1f;
 
     /// <summary>Played once when the door is solved; half its length is the door's start delay.</summary>
+    [Required]
     public AudioClip start = null!;
 
     /// <summary>Played once when the door arrives.</summary>
+    [Required]
     public AudioClip end = null!;
 
     /// <summary>Played <see cref="FinalDelay"/> s after <see cref="end"/>.</summary>
+    [Required]
     public AudioClip endFinal = null!;
 
     /// <summary>The door's source; the scene gives it the looping moving sound as its clip.</summary>
+    [Required]
     public AudioSource loop = null!;
 
     /// <summary>Unscaled time (seconds, taken at the start of the frame) at which the start clip began.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -13,6 +14,7 @@ namespace Tetherlight;
 public sealed class PillarsPuzzle : Component, IStart
 {
     /// <summary>The door this puzzle opens; its object carries the <see cref="DoorSounds"/> and, on it or below it, the lock trigger.</summary>
+    [Required]
     public Transform lockedDoor = null!;
 
     /// <summary>Handed to each pillar at start.</summary>
@@ -53,18 +55,22 @@ public sealed class PillarsPuzzle : Component, IStart
             }
             if (active == list.Length)
             {
+                bool solvedNow = false;
                 for (int i = 0; i < list.Length; i++)
                 {
                     var pillar = list[i];
                     pillar.StartSound();
                     var t = pillar.Transform;
                     Puzzle.MoveDown(t, delta);
-                    if (t.LocalPosition.Y < Puzzle.SolveThreshold(t))
-                    {
-                        solved = true;
-                        Puzzle.LockTrigger(lockedDoor)?.ActivateLight();
-                        doorSounds.StartSound();
-                    }
+                    if (t.LocalPosition.Y < Puzzle.SolveThreshold(t)) solvedNow = true;
+                }
+                // Pillars that pass their threshold in the same frame open the door once: one start
+                // sound, not one overlapping copy per pillar.
+                if (solvedNow)
+                {
+                    solved = true;
+                    Puzzle.LockTrigger(lockedDoor)?.ActivateLight();
+                    doorSounds.StartSound();
                 }
             }
             else

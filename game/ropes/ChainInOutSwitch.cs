@@ -7,8 +7,12 @@ namespace Tetherlight;
 /// to the inner rope layer, links that leave upwards move back; each move can change the creature's
 /// mass through <see cref="segmentStateChanged"/>, which the station installs while the creature
 /// holds one of its ropes.
+///
+/// The switch remembers the links it moved in: one destroyed while inside (the rope cut short in the
+/// well) sends no leave notice, so the switch takes its mass back itself. Otherwise the creature
+/// would grow heavier with every segment the rope loses.
 /// </summary>
-public sealed class ChainInOutSwitch : Component, ITriggerReceiver
+public sealed class ChainInOutSwitch : Component, ITriggerReceiver, ITriggerCountKeeper
 {
     /// <summary>
     /// Identity numbers of link colliders, rope builders and zone switches, mapped to the rope group
@@ -30,6 +34,9 @@ public sealed class ChainInOutSwitch : Component, ITriggerReceiver
     [NonSerialized]
     public Action<float>? segmentStateChanged;
 
+    // Identity numbers of the colliders this switch moved in and has not moved out again.
+    private readonly HashSet<int> movedIn = new();
+
     /// <summary>True when bit (layer mod 32) of the mask is set.</summary>
     public static bool Contains(int mask, int layer)
     {
@@ -44,6 +51,7 @@ public sealed class ChainInOutSwitch : Component, ITriggerReceiver
         var obj = other.SceneObject;
         if (!Contains(Outer, obj.Layer)) return;
         obj.Layer = LayerExtensions.ToLayer(Inner);
+        movedIn.Add(other.Id);
         segmentStateChanged?.Invoke(massChange);
     }
 
@@ -53,6 +61,15 @@ public sealed class ChainInOutSwitch : Component, ITriggerReceiver
         if (!Contains(Inner, obj.Layer)) return;
         if (!(other.Transform.Position.Y > Transform.Position.Y)) return;
         obj.Layer = LayerExtensions.ToLayer(Outer);
+        movedIn.Remove(other.Id);
         segmentStateChanged?.Invoke(-massChange);
     }
+
+    public void OnTriggerColliderDestroyed(int colliderId)
+    {
+        if (movedIn.Remove(colliderId)) segmentStateChanged?.Invoke(-massChange);
+    }
+
+    // Switched off with its station's last rope gone: whatever it remembered is gone with that rope.
+    protected override void OnDisabled() => movedIn.Clear();
 }

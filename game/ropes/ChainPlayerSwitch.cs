@@ -19,7 +19,7 @@ namespace Tetherlight;
 public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdate
 {
     /// <summary>Seconds after which an old rope whose chain has not come back is removed anyway.</summary>
-    private const float OldRopeTimeLimit = 45f;
+    public const float OldRopeTimeLimit = 45f;
 
     /// <summary>Within this distance (units) of its rope root, an old rope's first link counts as back in the well.</summary>
     private const float BackInWellDistance = 1f;
@@ -29,20 +29,26 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
     public float timeToSwitch;
 
     /// <summary>The rope template: a rope root with a <see cref="ChainSpawner"/>.</summary>
+    [Required]
     public Template ropeTemplate = null!;
 
     /// <summary>Parent of every rope this station makes; the rope keeps the template's placement under it.</summary>
+    [Required]
     public Transform ropeSpawnLocation = null!;
 
     /// <summary>Supplies the length of this station's ropes.</summary>
+    [Required]
     public SourceConfiguration ropeConfig = null!;
 
     /// <summary>The zone switch in the well; its object is active exactly while a rope of this station exists.</summary>
+    [Required]
     public ChainInOutSwitch chainInOutSwitch = null!;
 
     /// <summary>Shown while a rope of this station exists.</summary>
+    [Required]
     public SceneObject enabledMesh = null!;
 
+    [Required]
     public WellLid wellLid = null!;
 
     /// <summary>Root of the rope this station made last; counts as absent once that rope is destroyed.</summary>
@@ -161,7 +167,7 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
 
         var rope = Instantiate(ropeTemplate, ropeSpawnLocation);
         var spawner = rope.GetComponent<ChainSpawner>()
-            ?? throw new InvalidOperationException($"scene error: the rope template '{ropeTemplate.Name}' of {this} has no ChainSpawner.");
+            ?? throw new SceneDataException($"the rope template '{ropeTemplate.Name}' of {this} has no ChainSpawner.");
         int segments = ropeConfig.SegmentsCount;
         spawner.totalSegments = segments;
 
@@ -188,12 +194,15 @@ public sealed class ChainPlayerSwitch : Component, ITriggerReceiver, IFrameUpdat
         if (segments != 0) SaveSystem.Instance().SaveProgress();
         else c.ActivateManualControl();
         DebugPanel.ropesCount += 1;
+        spawner.counted = true;
     }
 
     /// <summary>Destroys the old rope with all its segments and closes the well.</summary>
     private void DestroyOldRope()
     {
-        Destroy(oldRope!.SceneObject);
+        // Counted off now, not when the deferred destruction runs, so the panel's next frame sees it.
+        oldRope!.counted = false;
+        Destroy(oldRope.SceneObject);
         oldRope = null;
         chainInOutSwitch.SceneObject.SetActive(false);
         enabledMesh.SetActive(false);

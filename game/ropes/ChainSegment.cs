@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -11,12 +12,16 @@ namespace Tetherlight;
 /// </summary>
 public sealed class ChainSegment : Component, IStart, IPhysicsStep
 {
+    [Required]
     public RigidBody firstLink = null!;
 
     /// <summary>Carries at least two joints; the second (in component order) ties it to the next segment.</summary>
+    [Required]
     public RigidBody lastLink = null!;
 
+    [Required]
     public RigidBody secondLink = null!;
+    [Required]
     public RigidBody thirdLink = null!;
 
     /// <summary>The joint on the last link that ties it to the next segment's first link, while there is one.</summary>
@@ -108,7 +113,7 @@ public sealed class ChainSegment : Component, IStart, IPhysicsStep
 
     // Segment templates always give each link a collider; a link without one is a broken template.
     private static int ColliderId(RigidBody link)
-        => (link.GetComponent<Collider>() ?? throw new InvalidOperationException($"scene error: rope link '{link.SceneObject.Path}' has no collider.")).Id;
+        => (link.GetComponent<Collider>() ?? throw new SceneDataException($"rope link '{link.SceneObject.Path}' has no collider.")).Id;
 
     /// <summary>Hangs the next segment (already set with <see cref="SetNextLink"/>) on this segment's last link.</summary>
     public void AttachNewOne()

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -11,9 +12,11 @@ namespace Tetherlight;
 public sealed class ChainSounds : Component, IStart
 {
     /// <summary>The shared sources; at least one.</summary>
+    [MinLength(1)]
     public AudioSource[] sources = [];
 
     /// <summary>The chain clips; at least one.</summary>
+    [MinLength(1)]
     public AudioClip[] chainClips = [];
 
     /// <summary>
@@ -26,7 +29,7 @@ public sealed class ChainSounds : Component, IStart
     {
         if (sources.Length == 0 || chainClips.Length == 0)
         {
-            throw new InvalidOperationException($"scene error: {this} needs at least one source and one chain clip.");
+            throw new SceneDataException($"{this} needs at least one source and one chain clip.");
         }
         player = new ChainSoundPlayer(sources, chainClips);
     }

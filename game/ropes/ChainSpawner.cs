@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -11,16 +12,23 @@ namespace Tetherlight;
 /// </summary>
 public sealed class ChainSpawner : Component, IStart, IPhysicsStep
 {
+    /// <summary>The longest rope the scene data may ask for; a chain of 4,000 links is far past any level's.</summary>
+    public const int MaxSegments = 1000;
+
     /// <summary>Joint on the rope's start object; its connected body becomes segment 0's first link.
     /// The start object's second attachment joint ties the rope to the creature.</summary>
+    [Required]
     public Joint start = null!;
 
     /// <summary>Most segments; the station sets it before the rope starts. 0 makes a rope without chain.</summary>
+    [Range(0, MaxSegments)]
     public int totalSegments = 3;
 
+    [Required]
     public Template chainSegmentTemplate = null!;
 
     /// <summary>Its world height decides growth and shrinking; its layer goes to the final segment's last link.</summary>
+    [Required]
     public SceneObject ChainBlocker = null!;
 
     /// <summary>Scene object of segment 0's first link, once it is made.</summary>
@@ -37,6 +45,20 @@ public sealed class ChainSpawner : Component, IStart, IPhysicsStep
 
     /// <summary>The rope group, read from the collider map under this spawner's identity number.</summary>
     [NonSerialized] public int group;
+
+    /// <summary>
+    /// True while this rope is one of <see cref="DebugPanel.ropesCount"/>: from the station's handout
+    /// until the station removes it, or until the rope goes with its scene when the scene is unloaded.
+    /// </summary>
+    [NonSerialized] internal bool counted;
+
+    /// <summary>A rope handed out and never removed by its station is still counted: a scene reload takes it away.</summary>
+    protected override void OnDestroyed()
+    {
+        if (!counted) return;
+        counted = false;
+        DebugPanel.ropesCount -= 1;
+    }
 
     public void Start()
     {
@@ -78,7 +100,7 @@ public sealed class ChainSpawner : Component, IStart, IPhysicsStep
         var position = lastOneSpawned is null ? Transform.Position : lastOneSpawned.lastLink.Position;
         var obj = Instantiate(chainSegmentTemplate, Transform, position, Quaternion.Identity);
         var segment = obj.GetComponent<ChainSegment>()
-            ?? throw new InvalidOperationException($"scene error: the segment template '{chainSegmentTemplate.Name}' has no ChainSegment.");
+            ?? throw new SceneDataException($"the segment template '{chainSegmentTemplate.Name}' has no ChainSegment.");
         if (lastOneSpawned is not null)
         {
             lastOneSpawned.SetNextLink(segment.firstLink);

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -30,6 +31,7 @@ public sealed class WellLid : Component, IStart, IFrameUpdate
     private const float ArrivalTolerance = 0.0001f;
 
     /// <summary>The moving lid; its local height changes, its x and z never.</summary>
+    [Required]
     public Transform lid = null!;
 
     /// <summary>The goal: true = open (sunk), false = closed (up).</summary>
@@ -42,12 +44,15 @@ public sealed class WellLid : Component, IStart, IFrameUpdate
     public float speed = 1f;
 
     /// <summary>Played on <see cref="slideSound"/> shortly after a movement starts and shortly after it ends.</summary>
+    [Required]
     public AudioClip endSlideSound = null!;
 
     /// <summary>Plays the slide loop (its own clip) while switched on; the end-of-slide clip goes on top.</summary>
+    [Required]
     public AudioSource slideSound = null!;
 
     /// <summary>The glow inside the well: on while the lid is open or moving.</summary>
+    [Required]
     public MeshRenderer lightInside = null!;
 
     /// <summary>The closed local position, taken when the lid starts.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Tetherlight.Platform;
 
@@ -16,6 +17,7 @@ public sealed class DebugPanel : Component, IFrameUpdate
     public static int ropesCount;
 
     /// <summary>Where the line is shown.</summary>
+    [Required]
     public UiText debugLine = null!;
 
     // The rope count and the resolution last shown; 0 × 0 at first, so the first frame always shows.

@@ -1,16 +1,23 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
 
 /// <summary>
-/// The settings panel: steering mode, sound and music mutes, vibrations, effects, quit. "Cancel" shows and
-/// hides the panel. Every choice goes to the preference store at once and is restored when the
-/// scene starts; the toggles then hold the state and the store mirrors it.
+/// The settings panel: steering mode, sound and music mutes and volumes, vibrations, effects,
+/// quit. "Cancel" shows and hides the panel. Every choice goes to the preference store at once and
+/// is restored when the scene starts; the toggles then hold the state and the store mirrors it.
 ///
 /// The toggles notify their bound handlers on every change, also when Start sets them from the
 /// store; a handler that runs then stores the value just read. The sound and music toggles are
 /// mute switches: on means silent.
+///
+/// While the panel is open the game is paused: the world stands still and nothing steers the
+/// creature (steering runs only in the world's frames); the keyboard and gamepad move the panel's
+/// highlight. Closing it resumes exactly where the world stopped. The menu's own frame work goes on
+/// while paused, or nothing could close it again.
 /// </summary>
+[RunWhilePaused]
 public sealed class UiMenu : Component, IStart, IFrameUpdate
 {
     /// <summary>Mixer value of a muted channel, decibels.</summary>
@@ -26,24 +33,31 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     private const long vibrationsOnBuzzMs = 100;
 
     /// <summary>On: touch steering. Only this toggle of the pair is read.</summary>
+    [Required]
     public UiToggle touch = null!;
 
     /// <summary>On: joystick steering; kept the opposite of <see cref="touch"/>.</summary>
+    [Required]
     public UiToggle joystick = null!;
 
     /// <summary>Active only while touch steering is chosen.</summary>
+    [Required]
     public SceneObject touchInputLayer = null!;
 
     /// <summary>Active only while joystick steering is chosen.</summary>
+    [Required]
     public SceneObject joyInputLayer = null!;
 
     /// <summary>On: vibrations wanted.</summary>
+    [Required]
     public UiToggle vibrations = null!;
 
     /// <summary>On: sound effects muted.</summary>
+    [Required]
     public UiToggle sounds = null!;
 
     /// <summary>On: music muted.</summary>
+    [Required]
     public UiToggle music = null!;
 
     /// <summary>
@@ -56,7 +70,14 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// <summary>The effects choice's label, which names the choice in force.</summary>
     public UiText? effectsLabel;
 
+    /// <summary>The music's volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? musicVolume;
+
+    /// <summary>The sound effects' volume, 0 to 1 (under the mute toggle); optional.</summary>
+    public UiSlider? soundVolume;
+
     /// <summary>The panel that "Cancel" shows and hides; the menu itself must sit outside it, or it could not reopen it.</summary>
+    [Required]
     public SceneObject menu = null!;
 
     private Vibrations? v;
@@ -95,6 +116,8 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         UpdateInputLayers();
         sounds.IsOn = !save.AreSoundsEnabled();
         music.IsOn = !save.IsMusicEnabled();
+        musicVolume?.SetValueWithoutNotify(save.MusicVolume());
+        soundVolume?.SetValueWithoutNotify(save.SoundVolume());
         UpdateSounds();
         UpdateMusic();
         vibrations.IsOn = save.AreVibrationsEnabled();
@@ -102,6 +125,7 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         if (effects is not null) effects.IsOn = reduced;
         UpdateEffects(reduced);
         started = true;
+        Engine.Paused = menu.ActiveSelf;
     }
 
     public void Update()
@@ -109,9 +133,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         var input = Engine.Input;
         if (input.GetButtonDown(StaticVault.CancelAction) || input.Virtual.GetButtonDown(StaticVault.CancelAction))
         {
-            menu.SetActive(!menu.ActiveSelf);
+            ShowMenu(!menu.ActiveSelf);
         }
     }
+
+    /// <summary>True while the panel is open (and the game paused).</summary>
+    public bool IsOpen => menu.ActiveSelf;
 
     /// <summary>Bound to changes of the input toggles.</summary>
     public void SetInput()
@@ -135,6 +162,22 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         SaveSystem.Instance().SetMusic(!music.IsOn);
         UpdateMusic();
         ManageToggleBackVisibility(music);
+    }
+
+    /// <summary>Bound to changes of <see cref="musicVolume"/>.</summary>
+    public void SetMusicVolume()
+    {
+        if (musicVolume is null) return;
+        SaveSystem.Instance().SetMusicVolume(musicVolume.Value);
+        UpdateMusic();
+    }
+
+    /// <summary>Bound to changes of <see cref="soundVolume"/>.</summary>
+    public void SetSoundVolume()
+    {
+        if (soundVolume is null) return;
+        SaveSystem.Instance().SetSoundVolume(soundVolume.Value);
+        UpdateSounds();
     }
 
     /// <summary>
@@ -163,7 +206,13 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// Bound to the panel's resume button: players with a mouse or a finger need a visible way back
     /// to the game besides "Cancel".
     /// </summary>
-    public void CloseMenu() => menu.SetActive(false);
+    public void CloseMenu() => ShowMenu(false);
+
+    private void ShowMenu(bool open)
+    {
+        menu.SetActive(open);
+        Engine.Paused = open;
+    }
 
     protected override void OnDestroyed()
     {
@@ -192,9 +241,21 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         if (effectsLabel is not null) effectsLabel.Text = reduced ? EffectsReducedText : EffectsFullText;
     }
 
-    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : AudibleDb);
+    private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : VolumeDb(soundVolume));
 
-    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : AudibleDb);
+    private void UpdateMusic() => mixer.SetFloat(StaticVault.MixerMusic, music.IsOn ? MutedDb : VolumeDb(musicVolume));
+
+    /// <summary>
+    /// A slider's level in decibels: the amplitude follows the square of the slider, which the ear
+    /// hears as an even slope (half-way is −12 dB); the bottom of the slider is silence, full is 0 dB.
+    /// Without a slider the channel plays at full volume.
+    /// </summary>
+    internal static float VolumeDb(UiSlider? slider)
+    {
+        if (slider is null) return AudibleDb;
+        float v = slider.Value;
+        return v <= 0.01f ? MutedDb : MathF.Max(MutedDb, 40f * MathF.Log10(v));
+    }
 
     // The background hides while the toggle is on.
     private static void ManageToggleBackVisibility(UiToggle t)

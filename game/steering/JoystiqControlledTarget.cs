@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -40,13 +41,16 @@ public sealed class JoystiqControlledTarget : Component, IFrameUpdate
     private const float RestShrink = 0.9f;
 
     /// <summary>The agent that the creature follows.</summary>
+    [Required]
     public NavMeshAgent playerNav = null!;
 
+    [Required]
     public Character player = null!;
 
     /// <summary>Layers of the walkable ground.</summary>
     public int ground;
 
+    [Required]
     public WayIndicator way = null!;
 
     /// <summary>The present push-out distance, scene units; always within 0.2 … 0.7.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -24,10 +25,13 @@ public sealed class TouchControlledOverlay : Component, IFrameUpdate
     public int ground;
 
     /// <summary>The agent that the creature follows.</summary>
+    [Required]
     public NavMeshAgent playerNav = null!;
 
+    [Required]
     public Character player = null!;
 
+    [Required]
     public WayIndicator way = null!;
 
     public void Update()

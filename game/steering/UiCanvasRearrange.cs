@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Tetherlight.Platform;
 
 namespace Tetherlight;
@@ -9,6 +10,7 @@ namespace Tetherlight;
 /// </summary>
 public sealed class UiCanvasRearrange : Component, IRectResizeReceiver
 {
+    [Required]
     public OnScreenJoystick joy = null!;
 
     public void OnRectResized() => joy.ResetPosition();

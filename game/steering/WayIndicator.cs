@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -9,7 +10,7 @@ namespace Tetherlight;
 /// With <see cref="coloredFire"/> the marker switches none of its objects and tells the creature
 /// instead, which colours its light by it.
 /// </summary>
-public sealed class WayIndicator : Component
+public sealed class WayIndicator : Component, ISceneDataCheck
 {
     /// <summary>Most turn toward upright per second, degrees.</summary>
     private const float UprightDegreesPerSecond = 150f;
@@ -31,6 +32,7 @@ public sealed class WayIndicator : Component
     public bool coloredFire;
 
     /// <summary>The creature whose flag this indicator sets.</summary>
+    [Required]
     public Character player = null!;
 
     /// <summary>On the way: shows <see cref="State.Allow"/> and turns the marker upright by at most 150° a second.</summary>
@@ -42,6 +44,15 @@ public sealed class WayIndicator : Component
 
     /// <summary>Arrived or standing: shows <see cref="State.Inactive"/>.</summary>
     public void Finished() => Set(State.Inactive);
+
+    /// <summary>Without <see cref="coloredFire"/> the marker switches its two objects: the scene data must name both.</summary>
+    public (string Field, string Problem)? Check()
+    {
+        if (coloredFire) return null;
+        if (inactive is null) return (nameof(inactive), "is required unless coloredFire is set");
+        if (allow is null) return (nameof(allow), "is required unless coloredFire is set");
+        return null;
+    }
 
     private void Set(State state)
     {

@@ -22,6 +22,10 @@ namespace Tetherlight.Platform;
 /// - Giving the source another clip stops the clip it was playing (or waiting to play); one-shots go on.
 /// - A disabled source (or one on an inactive object) is silent, stops everything it plays, and
 ///   ignores Play, PlayDelayed and PlayOneShot until it is enabled again.
+/// - <see cref="CrossFade"/> hands the source to another clip without a cut: the clip that was
+///   playing fades out on its own (like a one-shot, it no longer counts as the source's clip) while
+///   the new one starts and fades in over the same time, each on a quarter sine so that the sum keeps
+///   its loudness.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -35,9 +39,20 @@ public sealed class AudioSource : Component
         public float GainLeft;
         public float GainRight;
         public bool HasGain;
+        // A clip let go by a cross-fade: it loops as it did and fades out over FadeSeconds.
+        public bool Loop;
+        public float FadeSeconds;
+        public double FadeLeft;
+
+        /// <summary>The fade's gain offset seconds from now: 1 while not fading, falling to 0 on a quarter sine.</summary>
+        public readonly float FadeGain(double offset)
+            => FadeSeconds <= 0f ? 1f : MathF.Sin((float)Math.Clamp((FadeLeft - offset) / FadeSeconds, 0, 1) * MathF.PI * 0.5f);
     }
 
     private readonly List<Voice> oneShots = new();
+    private readonly List<Voice> fading = new();
+    private float fadeInSeconds;
+    private double fadeInDone;
     private AudioClip? clip;
     private double position;
     private double delayRemaining;
@@ -61,6 +76,7 @@ public sealed class AudioSource : Component
             playing = false;
             delayed = false;
             cued = false;
+            fadeInSeconds = 0f;
             HasMainGain = false;
         }
     }
@@ -162,7 +178,7 @@ public sealed class AudioSource : Component
         HasMainGain = false;
     }
 
-    /// <summary>Stops the clip, a pending delayed start and every one-shot; the position goes back to 0.</summary>
+    /// <summary>Stops the clip, a pending delayed start, every one-shot and a fading clip; the position goes back to 0.</summary>
     public void Stop()
     {
         playing = false;
@@ -170,7 +186,43 @@ public sealed class AudioSource : Component
         cued = false;
         position = 0;
         oneShots.Clear();
+        fading.Clear();
+        fadeInSeconds = 0f;
         HasMainGain = false;
+    }
+
+    /// <summary>
+    /// Switches to next over seconds of game time: the clip playing now (if any) fades out where it
+    /// is while next starts from its start and fades in. Without a playing clip, or with no time to
+    /// fade, it is <see cref="Clip"/> = next and <see cref="Play"/>. Ignored while disabled.
+    /// </summary>
+    public void CrossFade(AudioClip next, float seconds)
+    {
+        if (!IsActiveAndEnabled || next is null) return;
+        if (playing && clip is not null && seconds > 0f && float.IsFinite(seconds))
+        {
+            // A clip still fading in leaves at the loudness it has reached.
+            double reached = fadeInSeconds > 0f ? Math.Clamp(fadeInDone / fadeInSeconds, 0, 1) : 1;
+            fading.Add(new Voice
+            {
+                Clip = clip,
+                Position = position,
+                VolumeScale = 1f,
+                Loop = Loop,
+                FadeSeconds = seconds,
+                FadeLeft = seconds * reached,
+                GainLeft = MainGainLeft,
+                GainRight = MainGainRight,
+                HasGain = HasMainGain,
+            });
+            Clip = next;
+            StartClip();
+            fadeInSeconds = seconds;
+            fadeInDone = 0;
+            return;
+        }
+        Clip = next;
+        StartClip();
     }
 
     /// <summary>Plays a clip once on top of whatever the source plays, scaled by volumeScale (0 and up).</summary>
@@ -186,6 +238,13 @@ public sealed class AudioSource : Component
     // ---- what the mixer reads (main thread, between frames) ------------------------------------
 
     internal List<Voice> OneShots => oneShots;
+
+    /// <summary>Clips let go by a cross-fade, still fading out.</summary>
+    internal List<Voice> Fading => fading;
+
+    /// <summary>The main clip's fade-in gain offset seconds from now: 1 once faded in or without a fade.</summary>
+    internal float MainFadeGain(double offset)
+        => fadeInSeconds <= 0f ? 1f : MathF.Sin((float)Math.Clamp((fadeInDone + offset) / fadeInSeconds, 0, 1) * MathF.PI * 0.5f);
     internal double PositionExact => position;
     internal bool IsPlayingClip => playing;
     internal bool IsWaitingToStart => delayed;
@@ -205,6 +264,7 @@ public sealed class AudioSource : Component
         cued = false;
         playing = true;
         delayed = false;
+        fadeInSeconds = 0f;
         HasMainGain = false;
     }
 
@@ -252,12 +312,29 @@ public sealed class AudioSource : Component
             }
         }
 
+        if (fadeInSeconds > 0f)
+        {
+            fadeInDone += dt;
+            if (fadeInDone >= fadeInSeconds) fadeInSeconds = 0f;
+        }
+
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var v = oneShots[i];
             v.Position += step;
             if (v.Position >= v.Clip.LengthSeconds) oneShots.RemoveAt(i);
             else oneShots[i] = v;
+        }
+
+        for (int i = fading.Count - 1; i >= 0; i--)
+        {
+            var v = fading[i];
+            v.Position += step;
+            v.FadeLeft -= dt;
+            double length = v.Clip.LengthSeconds;
+            if (v.Loop && length > 0 && v.Position >= length) v.Position %= length;
+            if (v.FadeLeft <= 0 || v.Position >= length) fading.RemoveAt(i);
+            else fading[i] = v;
         }
     }
 

@@ -55,17 +55,26 @@ public sealed class AudioSystem
 
     public void RemoveSink(IAudioSink sink) => sinks.Remove(sink);
 
-    /// <summary>Renders the frame's sound for the sinks, then advances every active source by the frame's duration.</summary>
-    internal void Advance(float dt)
+    /// <summary>
+    /// Renders the frame's sound for the sinks, then advances every active source by the frame's
+    /// duration. While the game is paused the music plays on and the sound effects hold where they
+    /// are: they fade out over a block, stay silent, and fade in again where they stopped.
+    /// </summary>
+    internal void Advance(float dt, bool paused = false)
     {
         if (!(dt > 0f)) return;
         var scene = engine.Scene;
-        if (sinks.Count > 0) Render(scene, dt);
+        int held = paused ? 1 << AudioMixer.SfxGroup : 0;
+        if (sinks.Count > 0) Render(scene, dt, held);
         var sources = scene.Registry<AudioSource>();
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if ((held & (1 << s.GroupIndex)) == 0) s.Advance(dt);
+        }
     }
 
-    private void Render(Scene scene, float dt)
+    private void Render(Scene scene, float dt, int heldGroups)
     {
         streamSeconds += dt;
         long target = (long)Math.Round(streamSeconds * SoftwareMixer.OutputRate);
@@ -76,7 +85,7 @@ public sealed class AudioSystem
         {
             int n = (int)Math.Min(BlockFrames, frames - done);
             var span = block.AsSpan(0, n * SoftwareMixer.OutputChannels);
-            SoftwareMixer.Render(scene, span, (double)done / SoftwareMixer.OutputRate);
+            SoftwareMixer.Render(scene, span, (double)done / SoftwareMixer.OutputRate, heldGroups);
             for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
             done += n;
         }

@@ -38,9 +38,11 @@ public sealed class SoftwareMixer
     /// <summary>
     /// Overwrites output (interleaved stereo, output.Length / 2 frames) with the scene's sources as
     /// they sound from offsetSeconds after their current model state on. Only the gain-glide state
-    /// of the sources changes.
+    /// of the sources changes. Sources of the groups in heldGroups (a bit per group index) are held:
+    /// their gain glides to silence over the block and stays there until they are rendered normally
+    /// again, when it glides back up.
     /// </summary>
-    public void Render(Scene scene, Span<float> output, double offsetSeconds = 0)
+    public void Render(Scene scene, Span<float> output, double offsetSeconds = 0, int heldGroups = 0)
     {
         output.Clear();
         int frames = output.Length / OutputChannels;
@@ -60,15 +62,40 @@ public sealed class SoftwareMixer
         {
             var s = sources[k];
             var shots = s.OneShots;
+            var fading = s.Fading;
             bool main = s.Clip is not null && (s.IsPlayingClip || s.IsWaitingToStart);
-            if (!main && shots.Count == 0) continue;
+            if (!main && shots.Count == 0 && fading.Count == 0) continue;
 
-            float gain = parameters.GroupGain(s.GroupIndex) * s.Volume;
+            float gain = (heldGroups & (1 << s.GroupIndex)) != 0 ? 0f : parameters.GroupGain(s.GroupIndex) * s.Volume;
             float left = gain, rightGain = gain;
             if (hasListener) Place(s, listener, right, ref left, ref rightGain);
             float pitch = s.Pitch;
 
-            if (main) RenderMain(s, output, frames, offsetSeconds, pitch, left, rightGain);
+            double blockEnd = offsetSeconds + (double)frames / OutputRate;
+            if (main)
+            {
+                float fadeIn = s.MainFadeGain(blockEnd);
+                RenderMain(s, output, frames, offsetSeconds, pitch, left * fadeIn, rightGain * fadeIn);
+            }
+
+            for (int i = 0; i < fading.Count; i++)
+            {
+                var v = fading[i];
+                double pos = v.Position + offsetSeconds * pitch;
+                double length = v.Clip.LengthSeconds;
+                if (v.Loop && length > 0) pos %= length;
+                float fade = v.FadeGain(blockEnd);
+                float l = left * fade, r = rightGain * fade;
+                if (pos < length && pitch > 0f)
+                {
+                    float l0 = v.HasGain ? v.GainLeft : l, r0 = v.HasGain ? v.GainRight : r;
+                    RenderVoice(output, 0, frames, v.Clip, pos, pitch, v.Loop, l0, r0, l, r);
+                }
+                v.GainLeft = l;
+                v.GainRight = r;
+                v.HasGain = true;
+                fading[i] = v;
+            }
 
             for (int i = 0; i < shots.Count; i++)
             {

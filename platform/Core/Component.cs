@@ -25,15 +25,21 @@ public abstract class Component : EngineObject
     public GameClock Clock => SceneObject.Scene.Engine.Time;
 
     internal bool Started { get; set; }
+
+    /// <summary>Its start threw: it stays switched off and hears nothing more (see <see cref="Scene"/>).</summary>
+    public bool StartFailed { get; internal set; }
     internal bool EnabledSelf => enabled;
 
-    /// <summary>Switches this component's per-frame and per-step work (and what it means for its kind).</summary>
+    /// <summary>
+    /// Switches this component's per-frame and per-step work (and what it means for its kind). A
+    /// component whose start failed cannot be switched on again.
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
         set
         {
-            if (enabled == value) return;
+            if (enabled == value || (value && StartFailed)) return;
             enabled = value;
             if (SceneObject is not null && SceneObject.ActiveInHierarchy) ActivationChanged(value);
         }
@@ -127,6 +133,17 @@ public interface ITriggerReceiver
     void OnTriggerExit(Collider other);
 }
 
+/// <summary>
+/// For a trigger receiver that keeps count of the colliders inside its trigger: a collider that is
+/// destroyed while inside sends no leave notice (no notice ever names a destroyed collider), so the
+/// receiver is told its identity number instead, after the next physics step, to drop it from the
+/// count. Delivered like trigger notices, to components on the trigger's object.
+/// </summary>
+public interface ITriggerCountKeeper
+{
+    void OnTriggerColliderDestroyed(int colliderId);
+}
+
 /// <summary>Collision notices (the first contact of a pair), delivered like trigger notices.</summary>
 public interface ICollisionReceiver
 {
@@ -147,6 +164,15 @@ public interface IRectResizeReceiver
 public sealed class StartOrderAttribute(int order) : Attribute
 {
     public int Order { get; } = order;
+}
+
+/// <summary>
+/// The component's frame callbacks go on while the game is paused (<see cref="Engine.Paused"/>): the
+/// pause menu itself, and what only follows the window (not the world).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunWhilePausedAttribute : Attribute
+{
 }
 
 /// <summary>

@@ -24,7 +24,8 @@ public sealed class EngineOptions
 /// is a static manager, so several engines can run side by side in one test process.
 ///
 /// One frame (<see cref="RunFrame"/>), in this order:
-/// 1. input is sampled, the user interface handles pointer presses, audio advances by the frame;
+/// 1. new problems of the preference store become notices; input is sampled, the user interface
+///    handles pointer presses, audio advances by the frame;
 /// 2. the physics steps that are due, each: pending starts, physics-step callbacks, the simulation,
 ///    then trigger and contact notices;
 /// 3. pending starts, then frame callbacks;
@@ -32,6 +33,12 @@ public sealed class EngineOptions
 /// 5. deferred destruction;
 /// 6. a requested scene load;
 /// 7. (in the window) drawing.
+///
+/// While <see cref="Paused"/> the world stands still: game time does not pass (frame callbacks see a
+/// frame duration of 0), no physics step runs, no delayed call comes due, and only the frame
+/// callbacks of components marked <see cref="RunWhilePausedAttribute"/> run. Input, the user
+/// interface, starts, destruction and scene loads go on; music plays on while sound effects hold
+/// where they are. Real time keeps running.
 /// </summary>
 public sealed class Engine
 {
@@ -39,6 +46,7 @@ public sealed class Engine
     private readonly ManualClock? manualClock;
     private double accumulator;
     private string? pendingSceneLoad;
+    private int problemsPosted;
 
     public Engine(EngineOptions? options = null)
     {
@@ -54,6 +62,7 @@ public sealed class Engine
         Audio = new AudioSystem(this);
         Display = new Display(this);
         Ui = new UiSystem(this);
+        Notices = new NoticeBoard();
         Scene = new Scene(this, "empty");
         Current = this;
     }
@@ -70,15 +79,33 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public Display Display { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Messages for the player that outlive scene reloads (problems with the saved game).</summary>
+    public NoticeBoard Notices { get; }
     public PreferenceStore Preferences { get; }
     public bool Headless { get; }
     public int MaxStepsPerFrame { get; }
+
+    /// <summary>
+    /// The world stands still (see the class notes); the settings menu pauses the game while it is
+    /// open. A newly loaded scene starts unpaused.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The real duration of the current frame, paused or not (for what animates the window itself).</summary>
+    public float RealFrameDuration { get; private set; }
 
     /// <summary>Physics steps dropped because frames were too long to catch up.</summary>
     public long DroppedSteps { get; private set; }
 
     /// <summary>Called after each frame's scene work, before drawing (the window draws here).</summary>
     public event Action? FrameFinished;
+
+    /// <summary>
+    /// Called when a scene built by the factory has become the active one, before its first frame:
+    /// the program adds what every scene of a run carries here (the developer tools, notices).
+    /// </summary>
+    public event Action<Scene>? SceneLoaded;
 
     /// <summary>Makes the engine the current one again (tests that run several engines).</summary>
     public void MakeCurrent() => Current = this;
@@ -93,6 +120,7 @@ public sealed class Engine
         var scene = sceneFactory(this, name);
         if (scene != Scene) throw new InvalidOperationException("A scene factory builds its scene with Engine.NewScene.");
         scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene);
         return scene;
     }
 
@@ -109,6 +137,7 @@ public sealed class Engine
         var old = Scene;
         old.Unload();
         Audio.OnSceneUnloaded(old);
+        Paused = false;
         Scene = new Scene(this, name);
         return Scene;
     }
@@ -119,14 +148,18 @@ public sealed class Engine
         Current = this;
         if (!(frameDuration >= 0f) || !float.IsFinite(frameDuration)) frameDuration = 0f;
         manualClock?.Advance(frameDuration);
-        Time.BeginFrame(frameDuration);
+        RealFrameDuration = frameDuration;
+        bool paused = Paused;
+        float gameDuration = paused ? 0f : frameDuration;
+        Time.BeginFrame(gameDuration, frameDuration);
+        PostStoreProblems();
         var scene = Scene;
 
         Input.BeginFrame();
         Ui.BeginFrame(scene);
-        Audio.Advance(frameDuration);
+        Audio.Advance(frameDuration, paused);
 
-        accumulator += frameDuration;
+        accumulator += gameDuration;
         int steps = 0;
         while (accumulator >= GameClock.FixedStep - 1e-7)
         {
@@ -142,8 +175,8 @@ public sealed class Engine
         }
 
         scene.RunPendingStarts();
-        scene.RunFrameCallbacks();
-        scene.RunDelayedCalls();
+        scene.RunFrameCallbacks(paused);
+        if (!paused) scene.RunDelayedCalls();
         scene.RunDeferredDestruction();
         Ui.EndFrame(scene);
         Audio.EndFrame(scene);
@@ -154,6 +187,13 @@ public sealed class Engine
             LoadSceneNow(next);
         }
         FrameFinished?.Invoke();
+    }
+
+    /// <summary>The store's problems arrive from its writer thread at any time; the player hears of each once.</summary>
+    private void PostStoreProblems()
+    {
+        int count = Preferences.ProblemCount;
+        while (problemsPosted < count) Notices.Post(Preferences.GetProblem(problemsPosted++).Message);
     }
 
     private void RunPhysicsStep(Scene scene)

@@ -34,6 +34,7 @@ public sealed class GameClock
     private double time;
     private double fixedTime;
     private double unscaledTime;
+    private double runTime;
 
     public GameClock(IRealClock real)
     {
@@ -43,6 +44,12 @@ public sealed class GameClock
     /// <summary>Game time at the start of the current frame.</summary>
     public float TimeSinceStart => (float)time;
     public double TimeSinceStartDouble => time;
+
+    /// <summary>
+    /// Seconds of frames run since start, paused ones included: game time plus the time the game
+    /// stood paused. Input scripts and screenshot runs keep to it, so that they go on under the menu.
+    /// </summary>
+    public double RunTime => runTime;
 
     /// <summary>
     /// The frame duration in frame callbacks; the physics step length inside physics-step callbacks.
@@ -57,7 +64,11 @@ public sealed class GameClock
     /// <summary>Game time of the latest physics step.</summary>
     public float FixedTime => (float)fixedTime;
 
-    /// <summary>Unscaled time at the start of the frame (the game never scales time, so it tracks game time).</summary>
+    /// <summary>
+    /// Unscaled time at the start of the frame. The game never scales time, so it tracks game time,
+    /// and like game time it stands still while the game is paused: what it times (a door's start
+    /// sound, say) waits with the world.
+    /// </summary>
     public float UnscaledTime => (float)unscaledTime;
 
     /// <summary>Real time since start-up; simulated by the headless runner.</summary>
@@ -69,8 +80,9 @@ public sealed class GameClock
     /// <summary>True while physics-step callbacks, the simulation and its notices run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
-    internal void BeginFrame(float frameDuration)
+    internal void BeginFrame(float frameDuration, float runDuration)
     {
+        runTime += runDuration;
         FrameDuration = frameDuration;
         time += frameDuration;
         unscaledTime += frameDuration;

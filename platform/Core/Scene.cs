@@ -133,6 +133,31 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The box around every collider and mesh renderer of the scene, active or not: the level's
+    /// extent. Null for a scene that has neither. Walks the whole scene: for loading, not per frame.
+    /// </summary>
+    public Bounds? ComputeExtent()
+    {
+        Bounds? extent = null;
+        var colliders = new List<Collider>();
+        FindComponents(colliders);
+        foreach (var c in colliders) extent = Include(extent, c.Bounds);
+        var renderers = new List<MeshRenderer>();
+        FindComponents(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is not null) extent = Include(extent, r.Bounds);
+        }
+        return extent;
+
+        static Bounds? Include(Bounds? extent, Bounds b)
+        {
+            if (!b.Center.IsFinite() || !b.Extents.IsFinite()) return extent;
+            return extent is { } e ? e.Encapsulate(b) : b;
+        }
+    }
+
     // ---- registration -------------------------------------------------------------------------
 
     internal void Register(Component c)
@@ -193,8 +218,27 @@ public sealed class Scene
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) { pendingStarts.Add(c); continue; }
                 c.Started = true;
-                ((IStart)c).Start();
+                StartOne(c);
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs one start. A start that throws stops that component alone: it is switched off for good
+    /// (no frames, steps, notices or delayed calls from then on) and logged once with its object's
+    /// path; the rest of the batch starts as if nothing had happened.
+    /// </summary>
+    private static void StartOne(Component c)
+    {
+        try
+        {
+            ((IStart)c).Start();
+        }
+        catch (Exception e)
+        {
+            c.StartFailed = true;
+            Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' failed to start and is switched off: {e.GetType().Name}: {e.Message}");
+            c.Enabled = false;
         }
     }
 
@@ -204,17 +248,19 @@ public sealed class Scene
         for (int i = 0; i < span; i++)
         {
             var c = physicsSteps.ComponentAt(i);
-            if (c.Started && c.IsActiveAndEnabled) targets[i].FixedUpdate();
+            if (c.Started && !c.StartFailed && c.IsActiveAndEnabled) targets[i].FixedUpdate();
         }
     }
 
-    internal void RunFrameCallbacks()
+    /// <summary>Runs the frame callbacks; while the game is paused only those of components marked <see cref="RunWhilePausedAttribute"/>.</summary>
+    internal void RunFrameCallbacks(bool paused = false)
     {
         var span = frameUpdates.Snapshot(out var targets);
         for (int i = 0; i < span; i++)
         {
+            if (paused && !frameUpdates.RunsWhilePausedAt(i)) continue;
             var c = frameUpdates.ComponentAt(i);
-            if (c.Started && c.IsActiveAndEnabled) targets[i].Update();
+            if (c.Started && !c.StartFailed && c.IsActiveAndEnabled) targets[i].Update();
         }
     }
 
@@ -271,7 +317,7 @@ public sealed class Scene
             if (best < 0) return;
             var call = delayedCalls[best];
             delayedCalls.RemoveAt(best);
-            if (call.Target.IsDestroyed || call.Target.IsDestroyPending) continue;
+            if (call.Target.IsDestroyed || call.Target.IsDestroyPending || call.Target.StartFailed) continue;
             call.Call(call.Target);
         }
     }
@@ -287,8 +333,11 @@ public sealed class Scene
         static void MarkPending(SceneObject o)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Components) c.IsDestroyPending = true;
-            foreach (var child in o.Transform.ChildList) MarkPending(child.SceneObject);
+            // Index loops: a foreach over the component list would box its enumerator on every destroy.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].IsDestroyPending = true;
+            var children = o.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
         }
     }
 
@@ -350,6 +399,12 @@ public sealed class Scene
         c.SceneObject.RemoveComponent(c);
     }
 
+    /// <summary>Destroys an object at once, outside any frame (the loader's trial copies of templates).</summary>
+    internal void DestroyImmediately(SceneObject o)
+    {
+        if (!o.IsDestroyed) DestroyNow(o);
+    }
+
     /// <summary>Destroys everything at once: the scene is being replaced.</summary>
     internal void Unload()
     {
@@ -370,16 +425,17 @@ public sealed class Scene
     /// <summary>A callback list kept in (order, registration) order, iterated over a reused snapshot.</summary>
     private sealed class CallbackList<T> where T : class
     {
-        private readonly List<(int Order, long Seq, Component C, T Target)> items = new();
+        private readonly List<(int Order, long Seq, Component C, T Target, bool WhilePaused)> items = new();
         private Component[] snapshotComponents = new Component[16];
         private T[] snapshotTargets = new T[16];
+        private bool[] snapshotWhilePaused = new bool[16];
 
         public void Add(Component c, T target, long seq)
         {
             int order = OrderCache.UpdateOrder(c.GetType());
             int index = items.Count;
             while (index > 0 && items[index - 1].Order > order) index--;
-            items.Insert(index, (order, seq, c, target));
+            items.Insert(index, (order, seq, c, target, OrderCache.RunsWhilePaused(c.GetType())));
         }
 
         public void Remove(Component c)
@@ -397,23 +453,41 @@ public sealed class Scene
                 int n = Math.Max(items.Count, snapshotTargets.Length * 2);
                 snapshotTargets = new T[n];
                 snapshotComponents = new Component[n];
+                snapshotWhilePaused = new bool[n];
             }
             for (int i = 0; i < items.Count; i++)
             {
                 snapshotTargets[i] = items[i].Target;
                 snapshotComponents[i] = items[i].C;
+                snapshotWhilePaused[i] = items[i].WhilePaused;
             }
             targets = snapshotTargets;
             return items.Count;
         }
 
         public Component ComponentAt(int i) => snapshotComponents[i];
+
+        public bool RunsWhilePausedAt(int i) => snapshotWhilePaused[i];
     }
 
     private static class OrderCache
     {
         private static readonly Dictionary<Type, int> start = new();
         private static readonly Dictionary<Type, int> update = new();
+        private static readonly Dictionary<Type, bool> whilePaused = new();
+
+        public static bool RunsWhilePaused(Type t)
+        {
+            lock (whilePaused)
+            {
+                if (!whilePaused.TryGetValue(t, out bool r))
+                {
+                    r = t.GetCustomAttribute<RunWhilePausedAttribute>() is not null;
+                    whilePaused[t] = r;
+                }
+                return r;
+            }
+        }
 
         public static int StartOrder(Type t)
         {

@@ -7,9 +7,10 @@ public readonly record struct Vector2Int(int X, int Y)
 }
 
 /// <summary>
-/// A plain record read from scene data whose fields must agree with each other (an array sized by
-/// two other fields, say). The loader asks once all of the record's fields are set and stops the
-/// load with the file, object and field named when the answer is no.
+/// A plain record or a component read from scene data whose fields must agree with each other (an
+/// array sized by two other fields, say, or a reference needed only in one mode). The loader asks
+/// once all of the record's fields are set, or, for a component, once the whole build is assigned
+/// with its overrides, and stops the load with the file, object and field named when the answer is no.
 /// </summary>
 public interface ISceneDataCheck
 {

@@ -38,13 +38,20 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 /// <summary>
 /// What the input devices report for one frame: held keys, mouse, gamepad and touches. Devices
 /// (the window, an input script) fill it; the input system turns it into named axes and buttons.
+/// A press shorter than a frame (down and up again between two polls) goes into
+/// <see cref="KeysPressed"/> or <see cref="MouseLeftPressed"/>: it counts as held, and as gone down,
+/// for the one frame that follows it.
 /// </summary>
 public sealed class InputFrame
 {
     public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>Keys that went down since the last poll, whether or not they are still held.</summary>
+    public readonly HashSet<Key> KeysPressed = new();
     public readonly HashSet<GamepadButton> PadButtonsHeld = new();
     public Vector2 MousePosition;
     public bool MouseLeftHeld;
+    /// <summary>The primary button went down since the last poll, whether or not it is still held.</summary>
+    public bool MouseLeftPressed;
     /// <summary>Gamepad left stick, each axis -1..1, y up.</summary>
     public Vector2 LeftStick;
     public bool GamepadConnected;
@@ -53,8 +60,10 @@ public sealed class InputFrame
     public void Clear()
     {
         KeysHeld.Clear();
+        KeysPressed.Clear();
         PadButtonsHeld.Clear();
         MouseLeftHeld = false;
+        MouseLeftPressed = false;
         LeftStick = Vector2.Zero;
         Touches.Clear();
     }
@@ -123,6 +132,9 @@ public sealed class InputSystem
 
     public VirtualInput Virtual { get; } = new();
 
+    /// <summary>A finger has touched the screen since the engine started: the game runs on a touch screen.</summary>
+    public bool TouchSeen { get; private set; }
+
     /// <summary>Adds a device; every device's report is merged into one frame.</summary>
     public void AddDevice(IInputDevice device) => devices.Add(device);
 
@@ -138,11 +150,18 @@ public sealed class InputSystem
         (previous, current) = (current, previous);
         current.Clear();
         foreach (var d in devices) d.Poll(current, engine.Time);
+        // A press that came and went between two polls is held for this one frame, so nothing that
+        // reads keys or the pointer misses it.
+        foreach (var k in current.KeysPressed) current.KeysHeld.Add(k);
+        current.MouseLeftHeld |= current.MouseLeftPressed;
+        TouchSeen |= current.Touches.Count > 0;
         Virtual.BeginFrame();
     }
 
     public bool GetKey(Key key) => current.KeysHeld.Contains(key);
-    public bool GetKeyDown(Key key) => current.KeysHeld.Contains(key) && !previous.KeysHeld.Contains(key);
+
+    /// <summary>True in the frame the key went down; also for a second press of a key held through the last frame.</summary>
+    public bool GetKeyDown(Key key) => current.KeysHeld.Contains(key) && (!previous.KeysHeld.Contains(key) || current.KeysPressed.Contains(key));
     public bool GetKeyUp(Key key) => !current.KeysHeld.Contains(key) && previous.KeysHeld.Contains(key);
 
     public bool GetPadButton(GamepadButton b) => current.PadButtonsHeld.Contains(b);
@@ -152,7 +171,7 @@ public sealed class InputSystem
 
     /// <summary>Button 0 is the primary (left) button.</summary>
     public bool GetMouseButton(int button) => button == 0 && current.MouseLeftHeld;
-    public bool GetMouseButtonDown(int button) => button == 0 && current.MouseLeftHeld && !previous.MouseLeftHeld;
+    public bool GetMouseButtonDown(int button) => button == 0 && current.MouseLeftHeld && (!previous.MouseLeftHeld || current.MouseLeftPressed);
     public bool GetMouseButtonUp(int button) => button == 0 && !current.MouseLeftHeld && previous.MouseLeftHeld;
 
     public int TouchCount => current.Touches.Count;

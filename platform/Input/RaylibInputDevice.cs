@@ -13,6 +13,9 @@ public sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] keyTable = BuildKeyTable();
 
+    // The game's key for each window key code; None for keys the game does not read.
+    private static readonly Key[] keyByCode = BuildKeyByCode();
+
     private static readonly (GamepadButton Button, RlGamepadButton Raylib)[] padTable =
     [
         (GamepadButton.South, RlGamepadButton.RightFaceDown),
@@ -45,6 +48,12 @@ public sealed class RaylibInputDevice : IInputDevice
         }
         // The keypad's Enter counts as Enter.
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) frame.KeysHeld.Add(Key.Enter);
+        // The window queues every key that went down since the last frame, also one released again
+        // before this poll (a quick tap, or a slow frame): none of them is lost.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)keyByCode.Length && keyByCode[code] != Key.None) frame.KeysPressed.Add(keyByCode[code]);
+        }
 
         int height = Raylib.GetScreenHeight();
         frame.MousePosition = ToScreenPoint(Raylib.GetMousePosition(), height);
@@ -76,6 +85,17 @@ public sealed class RaylibInputDevice : IInputDevice
     {
         static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
         return new Vector2(Clean(x), -Clean(yDown));
+    }
+
+    private static Key[] BuildKeyByCode()
+    {
+        var byCode = new Key[512]; // window key codes run to 348
+        foreach (var (key, raylib) in keyTable)
+        {
+            if ((int)raylib < byCode.Length) byCode[(int)raylib] = key;
+        }
+        byCode[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return byCode;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

@@ -253,6 +253,9 @@ public sealed class NavigationWorld
 
     internal bool FindPath(int startPoly, Vector3 start, Vector3 target, bool allowPartial, NavPath path)
     {
+        // Beyond the largest extent anything in a scene has, a target only overflows the search's
+        // distances (a destination at 1.7e38 never returned): the nearest reachable point is the same.
+        target = Vector3.Clamp(target, new Vector3(-PhysicsGuard.MaxExtent), new Vector3(PhysicsGuard.MaxExtent));
         var m = Mesh;
         var ext = SnapExtents;
         int endPoly = m.FindNearest(target, ext.X, ext.Y, out var end);

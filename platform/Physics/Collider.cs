@@ -24,6 +24,7 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector3 center;
     private float friction = 0.6f;
+    private FrictionCombine frictionCombine;
     private float bounciness;
 
     // ---- state kept by the physics world (main thread only) --------------------------------------
@@ -58,8 +59,8 @@ public abstract class Collider : Component
     }
 
     /// <summary>
-    /// Friction coefficient, 0 or more. Contacts use the friction of the two bodies involved; a body
-    /// with several colliders takes the friction of its first one.
+    /// Friction coefficient, 0 or more. A contact takes the frictions of the two colliders that touch
+    /// and combines them as <see cref="FrictionCombine"/> says.
     /// </summary>
     public float Friction
     {
@@ -72,7 +73,37 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Restitution from 0 (no bounce) to 1; per body like <see cref="Friction"/>.</summary>
+    /// <summary>
+    /// How this collider's friction meets another's in a contact (see <see cref="Platform.FrictionCombine"/>);
+    /// the larger of the two by default. A change takes effect at the next physics step, also for the
+    /// contacts the collider already has.
+    /// </summary>
+    public FrictionCombine FrictionCombine
+    {
+        get => frictionCombine;
+        set
+        {
+            if (frictionCombine == value) return;
+            frictionCombine = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The friction of a contact between colliders a and b.</summary>
+    public static float CombinedFriction(Collider a, Collider b)
+    {
+        var mode = (FrictionCombine)Math.Max((int)a.frictionCombine, (int)b.frictionCombine);
+        float fa = a.friction, fb = b.friction;
+        return mode switch
+        {
+            FrictionCombine.Minimum => MathF.Min(fa, fb),
+            FrictionCombine.Multiply => fa * fb,
+            FrictionCombine.Average => (fa + fb) * 0.5f,
+            _ => MathF.Max(fa, fb),
+        };
+    }
+
+    /// <summary>Restitution from 0 (no bounce) to 1, per body: a body with several colliders takes its first one's.</summary>
     public float Bounciness
     {
         get => bounciness;
@@ -122,6 +153,12 @@ public abstract class Collider : Component
     internal RigidBodyShape CreateShape(Vector3 s, Vector3 offset, Quaternion rotation)
     {
         var inner = CreateCenteredShape(s, out var axis);
+        if (!offset.IsFinite() || MathF.Abs(offset.X) > PhysicsGuard.MaxExtent || MathF.Abs(offset.Y) > PhysicsGuard.MaxExtent || MathF.Abs(offset.Z) > PhysicsGuard.MaxExtent)
+        {
+            // Only absurd scales put a collider this far from its body; keep the body usable.
+            Log.Warning($"{this}: its offset from its body ({offset}) is beyond what the physics holds; the collider sits at the body's centre.");
+            offset = Vector3.Zero;
+        }
         var r = Quaternion.Normalize(rotation * axis);
         bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 1f - 1e-6f;
         if (plain) return inner;
@@ -160,15 +197,19 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private protected override Vector3 LocalHalfExtents(Vector3 s) => size * s * 0.5f;
+    private protected override Vector3 LocalHalfExtents(Vector3 s) => Vector3.Min(size * s, new Vector3(PhysicsGuard.MaxExtent)) * 0.5f;
 
-    internal override float Volume(Vector3 s) => MathF.Max(1e-9f, size.X * s.X * size.Y * s.Y * size.Z * s.Z);
+    internal override float Volume(Vector3 s)
+    {
+        var d = Vector3.Min(size * s, new Vector3(PhysicsGuard.MaxExtent));
+        return MathF.Max(1e-9f, d.X * d.Y * d.Z);
+    }
 
     internal override RigidBodyShape CreateCenteredShape(Vector3 s, out Quaternion axisRotation)
     {
         axisRotation = Quaternion.Identity;
-        var d = Vector3.Max(size * s, new Vector3(PhysicsGuard.MinExtent));
-        return new OwnedBoxShape(this, d.X, d.Y, d.Z);
+        var d = size * s;
+        return new OwnedBoxShape(this, PhysicsGuard.Extent(d.X, this), PhysicsGuard.Extent(d.Y, this), PhysicsGuard.Extent(d.Z, this));
     }
 }
 
@@ -188,7 +229,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private float WorldRadius(Vector3 s) => MathF.Max(PhysicsGuard.MinExtent, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    private float WorldRadius(Vector3 s) => Math.Clamp(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), PhysicsGuard.MinExtent, PhysicsGuard.MaxExtent);
 
     private protected override Vector3 LocalHalfExtents(Vector3 s) => new(WorldRadius(s));
 
@@ -201,7 +242,7 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateCenteredShape(Vector3 s, out Quaternion axisRotation)
     {
         axisRotation = Quaternion.Identity;
-        return new OwnedSphereShape(this, WorldRadius(s));
+        return new OwnedSphereShape(this, PhysicsGuard.Extent(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), this));
     }
 }
 
@@ -257,8 +298,8 @@ public sealed class CapsuleCollider : Collider
     {
         float axial = direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
         float across = direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
-        r = MathF.Max(PhysicsGuard.MinExtent, radius * across);
-        half = MathF.Max(r, height * axial * 0.5f);
+        r = Math.Clamp(radius * across, PhysicsGuard.MinExtent, PhysicsGuard.MaxExtent);
+        half = Math.Clamp(height * axial * 0.5f, r, PhysicsGuard.MaxExtent);
     }
 
     private protected override Vector3 LocalHalfExtents(Vector3 s)
@@ -283,6 +324,7 @@ public sealed class CapsuleCollider : Collider
             _ => Quaternion.Identity,
         };
         WorldSize(s, out float r, out float half);
+        if (half >= PhysicsGuard.MaxExtent) Log.Warning($"{this}: a capsule longer than {2 * PhysicsGuard.MaxExtent} units is capped to that length.");
         return new OwnedCapsuleShape(this, r, 2f * (half - r));
     }
 }

@@ -13,15 +13,19 @@ namespace Tetherlight.Platform;
 /// the solver pulls them together.
 ///
 /// The joint is in the world while it is active and enabled and both bodies are; any change of
-/// <see cref="ConnectedBody"/> or an anchor rebuilds it before the next physics step. The two bodies
-/// of a joint do not collide with each other. A joint on an object without a rigid body is a scene
-/// error: it is reported once and holds nothing.
+/// <see cref="ConnectedBody"/> or an anchor rebuilds it before the next physics step, and so does a
+/// move of either body's centre of mass. The two bodies of a joint do not collide with each other. A
+/// joint on an object without a rigid body is a scene error: it is reported once and holds nothing.
+///
+/// A joint whose anchors are apart when it is made pulls them together within a step, as hard as
+/// it must; with <see cref="CloseSpeed"/> it draws them together at that speed instead.
 /// </summary>
 public abstract class Joint : Component
 {
     private RigidBody? connectedBody;
     private Vector3 anchor;
     private Vector3 connectedAnchor;
+    private float closeSpeed;
 
     // ---- state kept by the physics world (main thread only) --------------------------------------
     internal Constraint? constraint;
@@ -30,6 +34,11 @@ public abstract class Joint : Component
     internal bool dirty;
     internal bool inWorld;
     internal bool reportedMissingBody;
+    internal bool closing;                         // closing at CloseSpeed: the own body is held to closeHelper
+    internal Jitter2.Dynamics.RigidBody? closeHelper;
+    internal float closeRate;                      // units per second the helper travels now
+    internal bool closeArrived;
+    internal Vector3 closeGoal;                    // the connected anchor as the last step saw it
 
     public RigidBody? ConnectedBody
     {
@@ -66,6 +75,24 @@ public abstract class Joint : Component
         }
     }
 
+    /// <summary>
+    /// Units per second at which a joint made with its anchors apart draws them together; 0 (the
+    /// default) closes it at once. Each time the joint is made (connected anew, anchors changed) it
+    /// starts holding the bodies where they are; the hold then travels to the connected anchor, first
+    /// up or down to its height and then across, so that a chain drawn out of a well comes straight up
+    /// its shaft before it goes sideways. It gathers speed and brakes within about a third of a second.
+    /// Only ball-socket joints (all three motions locked) close slowly; others close at once.
+    /// </summary>
+    public float CloseSpeed
+    {
+        get => closeSpeed;
+        set
+        {
+            if (!PhysicsGuard.Finite(value, this, nameof(CloseSpeed))) return;
+            closeSpeed = MathF.Max(0f, value);
+        }
+    }
+
     /// <summary>True while the joint holds its two bodies in the simulation.</summary>
     public bool IsHolding => constraint is not null;
 
@@ -86,6 +113,9 @@ public abstract class Joint : Component
         var s = body.Transform.LossyScale;
         return body.Position + Vector3.Transform(local * s, body.Rotation);
     }
+
+    /// <summary>True when the joint holds its two anchors together at one point (a ball socket).</summary>
+    internal abstract bool HoldsPoint { get; }
 
     /// <summary>Makes the Jitter constraint between own (body 1) and other (body 2), or none if this joint holds nothing.</summary>
     internal abstract Constraint? Create(JWorld world, RigidBody own, RigidBody other, float softness);
@@ -125,6 +155,8 @@ public sealed class AttachmentJoint : Joint
     public JointMotion YMotion { get => y; set { y = value; Changed(); } }
     public JointMotion ZMotion { get => z; set { z = value; Changed(); } }
 
+    internal override bool HoldsPoint => x != JointMotion.Free && y != JointMotion.Free && z != JointMotion.Free;
+
     internal override Constraint? Create(JWorld world, RigidBody own, RigidBody other, float softness)
     {
         var a = own.jbody!;
@@ -163,6 +195,8 @@ public sealed class AttachmentJoint : Joint
 /// <summary>A ball joint: the two anchors are held together, rotation is free.</summary>
 public sealed class BallJoint : Joint
 {
+    internal override bool HoldsPoint => true;
+
     internal override Constraint? Create(JWorld world, RigidBody own, RigidBody other, float softness)
         => MakeBallSocket(world, own.jbody!, other.jbody!, WorldAnchor(own, Anchor), WorldAnchor(other, ConnectedAnchor), softness);
 }

@@ -12,6 +12,20 @@ internal static class PhysicsGuard
     /// <summary>Smallest extent a shape may have; Jitter refuses zero sizes.</summary>
     public const float MinExtent = 1e-4f;
 
+    /// <summary>
+    /// Largest extent a shape may have, in world units: far beyond any level, well inside what the
+    /// broad phase's tree and the mass properties hold (a scale of 1e10 on a link overflowed both).
+    /// </summary>
+    public const float MaxExtent = 1e5f;
+
+    /// <summary>A world extent kept between the smallest and the largest a shape may have; a warning names the collider when capped.</summary>
+    public static float Extent(float v, Component owner)
+    {
+        if (v <= MaxExtent) return MathF.Max(v, MinExtent);
+        Log.Warning($"{owner}: a size of {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} units is capped to {MaxExtent.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return MaxExtent;
+    }
+
     /// <summary>Smallest mass handed to the solver; the body's own value may be lower (see RigidBody.Mass).</summary>
     public const float MinMass = 1e-3f;
 
@@ -93,6 +107,8 @@ internal enum NoticeKind : byte
     TriggerEnter,
     TriggerExit,
     Collision,
+    /// <summary>B, inside trigger A, was destroyed: only counting receivers hear of it, by its identity number.</summary>
+    TriggerColliderDestroyed,
 }
 
 /// <summary>

@@ -30,6 +30,20 @@ public enum RigidBodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>
+/// How a contact between two colliders makes one friction out of their two. When the colliders ask
+/// for different modes, the one later in this list wins: Maximum, Average, Multiply, Minimum. So a
+/// collider set to Minimum (or Multiply) with friction 0 stays frictionless whatever touches it,
+/// while two colliders left at the default behave as before (the larger friction).
+/// </summary>
+public enum FrictionCombine
+{
+    Maximum,
+    Average,
+    Multiply,
+    Minimum,
+}
+
 public enum JointMotion
 {
     Locked,

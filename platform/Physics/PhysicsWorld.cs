@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -26,7 +27,9 @@ namespace Tetherlight.Platform;
 /// <see cref="ICollisionReceiver"/> on the two objects of the pair whose object is active, enabled
 /// or not. A collider that leaves the world while inside a trigger (disabled, or its object or body
 /// deactivated) produces a leave notice; one that is destroyed produces none, and no notice is ever
-/// delivered naming a destroyed collider. A trigger notices non-trigger colliders whose layer
+/// delivered naming a destroyed collider. Receivers that keep count of what lies in their trigger
+/// (<see cref="ITriggerCountKeeper"/>) are told the identity number of a collider destroyed inside
+/// it, after the next step, so that their counts stay true. A trigger notices non-trigger colliders whose layer
 /// collides with its own, as long as one of the two has a rigid body; it never notices its own body.
 ///
 /// All bodies stay awake: a resting chain must follow its puller at once, and the solver would not
@@ -37,6 +40,12 @@ public sealed class PhysicsWorld
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>
+    /// The layers a ray cast looks at when its caller names none in particular: every layer. Ray
+    /// casts never see trigger volumes, so nothing needs leaving out for them.
+    /// </summary>
+    public const int DefaultRaycastLayers = AllLayers;
+
     private readonly Scene scene;
     private World? world;
     private readonly LayerFilter filter;
@@ -44,6 +53,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> statics = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Joint> joints = new();
+    private readonly List<Joint> closingJoints = new();
     private readonly List<Component> dirty = new();
     private readonly List<Notice> notices = new();
     private readonly List<Notice> delivering = new();
@@ -51,6 +61,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<ITriggerReceiver> triggerReceivers = new();
     private readonly List<ICollisionReceiver> collisionReceivers = new();
+    private readonly List<ITriggerCountKeeper> countKeepers = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly Action<Arbiter> onBeginCollide;
     private int rayMask;
@@ -483,7 +494,9 @@ public sealed class PhysicsWorld
             int k = inside.IndexOf(c);
             if (k < 0) continue;
             inside.RemoveAt(k);
-            if (named && !trig.IsDestroyed && !trig.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerExit, trig, c, default, default, default));
+            if (trig.IsDestroyed || trig.IsDestroyPending) continue;
+            if (named) notices.Add(new Notice(NoticeKind.TriggerExit, trig, c, default, default, default));
+            else if (c.IsDestroyed || c.IsDestroyPending) notices.Add(new Notice(NoticeKind.TriggerColliderDestroyed, trig, c, default, default, default));
         }
     }
 
@@ -518,7 +531,14 @@ public sealed class PhysicsWorld
             c.shape = c.CreateShape(c.scaleSeen, off - com, rot);
             jb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         }
+        bool comMoved = com != b.comOffset;
         b.comOffset = com;
+        // Jitter keeps joint anchors relative to the centre of mass: once it moves, the joints would
+        // pull toward stale points. Rebuilt from their own anchors, they hold where the scene says.
+        if (comMoved)
+        {
+            for (int i = 0; i < b.joints.Count; i++) MarkDirty(b.joints[i]);
+        }
         if (cols.Count > 0)
         {
             jb.Friction = cols[0].Friction;
@@ -566,7 +586,11 @@ public sealed class PhysicsWorld
         var other = j.ConnectedBody;
         if (other is null || other.IsDestroyed || ReferenceEquals(other, own)) return;
         if (own.jbody is null || other.jbody is null) return; // waits until both bodies are in the world
-        var c = j.Create(W, own, other, JointSoftness);
+        var wa = Joint.WorldAnchor(own, j.Anchor);
+        var wb = Joint.WorldAnchor(other, j.ConnectedAnchor);
+        var c = j.CloseSpeed > 0f && j.HoldsPoint && Vector3.DistanceSquared(wa, wb) > 1e-8f
+            ? StartClosing(j, own, wa, wb)
+            : j.Create(W, own, other, JointSoftness);
         if (c is null) return;
         c.Tag = j;
         j.constraint = c;
@@ -582,10 +606,20 @@ public sealed class PhysicsWorld
 
     private void RemoveConstraint(Joint j)
     {
+        if (j.closing)
+        {
+            j.closing = false;
+            closingJoints.Remove(j);
+        }
         if (j.constraint is { } c)
         {
             if (c.IsValid && world is not null) world.Remove(c);
             j.constraint = null;
+        }
+        if (j.closeHelper is { } helper)
+        {
+            world?.Remove(helper);
+            j.closeHelper = null;
         }
         if (j.linkedOwn is { } a)
         {
@@ -737,6 +771,8 @@ public sealed class PhysicsWorld
             }
         }
 
+        if (closingJoints.Count > 0) CloseJoints(dt);
+
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -754,6 +790,88 @@ public sealed class PhysicsWorld
                 c.layerSeen = layer;
                 sb.ClearContactCache();
             }
+        }
+    }
+
+    /// <summary>Seconds in which a slowly closing joint gathers its full speed, and loses it again before the anchors meet.</summary>
+    private const float CloseRampTime = 0.35f;
+
+    /// <summary>
+    /// A joint that closes slowly first holds its own body's anchor to a bodiless kinematic point where
+    /// the anchor is now: the point has no lever arm on either body, so nothing is set spinning, and
+    /// the connected body feels nothing until the anchors meet.
+    /// </summary>
+    private BallSocket StartClosing(Joint j, RigidBody own, Vector3 at, Vector3 goal)
+    {
+        var w = W;
+        var helper = w.CreateRigidBody();
+        helper.MotionType = MotionType.Kinematic;
+        helper.AffectedByGravity = false;
+        helper.Position = at;
+        var c = w.CreateConstraint<BallSocket>(own.jbody!, helper);
+        c.Initialize(at);
+        c.Softness = JointSoftness;
+        j.closeHelper = helper;
+        j.closeGoal = goal;
+        j.closeRate = 0f;
+        j.closeArrived = false;
+        j.closing = true;
+        closingJoints.Add(j);
+        return c;
+    }
+
+    /// <summary>
+    /// Moves the points of slowly closing joints for this step. A point travels toward the connected
+    /// anchor, first up or down to its height, then across, speeding up to the joint's
+    /// <see cref="Joint.CloseSpeed"/> and braking evenly to arrive at rest; the step after it arrives
+    /// the joint takes hold of the connected body itself.
+    /// </summary>
+    private void CloseJoints(float dt)
+    {
+        for (int i = closingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = closingJoints[i];
+            var helper = j.closeHelper!;
+            var own = j.linkedOwn!;
+            var other = j.linkedOther!;
+            if (j.closeArrived)
+            {
+                closingJoints.RemoveAt(i);
+                j.closing = false;
+                world!.Remove(j.constraint!);
+                world.Remove(helper);
+                j.closeHelper = null;
+                var held = j.Create(W, own, other, JointSoftness)!;
+                held.Tag = j;
+                j.constraint = held;
+                continue;
+            }
+            Vector3 at = helper.Position;
+            var goal = Joint.WorldAnchor(other, j.ConnectedAnchor);
+            var d = goal - at;
+            var across = new Vector3(d.X, 0f, d.Z);
+            float acrossLength = across.Length();
+            float path = MathF.Abs(d.Y) + acrossLength;
+            float accel = j.CloseSpeed / CloseRampTime;
+            // Braking aims at the anchor as it moves: a connected body walking away is caught up with.
+            float goalSpeed = Vector3.Distance(goal, j.closeGoal) / dt;
+            j.closeGoal = goal;
+            j.closeRate = MathF.Min(j.closeRate + accel * dt, MathF.Min(j.CloseSpeed, MathF.Sqrt(2f * accel * path) + goalSpeed));
+            float budget = MathF.Max(j.closeRate, accel * dt) * dt;
+            Vector3 next;
+            if (budget >= path)
+            {
+                next = goal;
+                j.closeArrived = true;
+            }
+            else
+            {
+                float up = MathF.Min(MathF.Abs(d.Y), budget);
+                next = at + new Vector3(0f, MathF.CopySign(up, d.Y), 0f);
+                budget -= up;
+                if (budget > 0f && acrossLength > 1e-6f) next += across * (MathF.Min(budget, acrossLength) / acrossLength);
+            }
+            helper.Velocity = (next - at) / dt;
         }
     }
 
@@ -929,14 +1047,17 @@ public sealed class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        // Jitter raises the event on both bodies; taking it once per pair is enough.
-        if (!stepping) return;
         ref var cd = ref arbiter.Handle.Data;
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var c1 = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
         var c2 = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
         if (c1 is null || c2 is null) return;
+        // Jitter has already given the pair the larger of its bodies' frictions; the colliders decide.
+        // This runs before the pair's first solve, and again for every pair made anew after a rebuild.
+        cd.Friction = Collider.CombinedFriction(c1, c2);
+        // Jitter raises the event on both bodies; taking the notice once per pair is enough.
+        if (!stepping) return;
         int key = PairKey(c1, c2);
         if (key == lastPairKey && ReferenceEquals(lastPairA, c1) && ReferenceEquals(lastPairB, c2)) return;
         lastPairKey = key;
@@ -999,6 +1120,9 @@ public sealed class PhysicsWorld
                         DeliverCollision(n.A.SceneObject, n.A, n.B, n.RelativeVelocity, n.Point, -n.Normal);
                         DeliverCollision(n.B.SceneObject, n.B, n.A, -n.RelativeVelocity, n.Point, n.Normal);
                         break;
+                    case NoticeKind.TriggerColliderDestroyed:
+                        DeliverDestroyedInside(n.A, n.B.Id);
+                        break;
                 }
             }
         }
@@ -1014,11 +1138,27 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = triggerReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             if (enter) r.OnTriggerEnter(other);
             else r.OnTriggerExit(other);
         }
         triggerReceivers.Clear();
+    }
+
+    private void DeliverDestroyedInside(Collider trigger, int colliderId)
+    {
+        var target = trigger.SceneObject;
+        if (trigger.IsDestroyed || !target.ActiveInHierarchy) return;
+        countKeepers.Clear();
+        target.GetComponents(countKeepers);
+        for (int i = 0; i < countKeepers.Count; i++)
+        {
+            if (trigger.IsDestroyed || !target.ActiveInHierarchy) return;
+            var r = countKeepers[i];
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
+            r.OnTriggerColliderDestroyed(colliderId);
+        }
+        countKeepers.Clear();
     }
 
     private void DeliverCollision(SceneObject target, Collider self, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
@@ -1032,7 +1172,7 @@ public sealed class PhysicsWorld
         {
             if (self.IsDestroyed || other.IsDestroyed || !target.ActiveInHierarchy) return;
             var r = collisionReceivers[i];
-            if (r is Component { IsDestroyed: true }) continue;
+            if (r is Component { IsDestroyed: true } or Component { StartFailed: true }) continue;
             r.OnCollisionEnter(in collision);
         }
         collisionReceivers.Clear();
@@ -1049,6 +1189,7 @@ public sealed class PhysicsWorld
         statics.Clear();
         triggers.Clear();
         joints.Clear();
+        closingJoints.Clear();
         dirty.Clear();
         notices.Clear();
     }

@@ -61,4 +61,10 @@ public sealed class Display
 
     /// <summary>Closes the window at the end of the frame (headless runs may read the flag).</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Takes a quit request back before the frame ends: a tool that hosts a scene (the maze editor
+    /// walking a baked labyrinth) turns the scene's own "quit" into a way back to itself.
+    /// </summary>
+    public void CancelQuit() => QuitRequested = false;
 }

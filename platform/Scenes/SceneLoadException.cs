@@ -22,6 +22,8 @@ public sealed class SceneLoadException : Exception
 
     private static string Format(string file, string? objectPath, string? field, string problem)
     {
+        // One line, always: a problem passed on from a setter's exception may span several.
+        problem = problem.ReplaceLineEndings(" ");
         var where = file;
         if (!string.IsNullOrEmpty(objectPath)) where += ": object '" + objectPath + "'";
         if (!string.IsNullOrEmpty(field)) where += ": field '" + field + "'";

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.ComponentModel.DataAnnotations;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -88,7 +89,7 @@ public sealed class SceneLoader
     {
         if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..", StringComparison.Ordinal))
         {
-            throw new SceneLoadException(sceneName, null, null, "a scene is named by its file name under assets/scenes, without folders");
+            throw new SceneLoadException($"scene name '{sceneName}'", null, null, "a scene is named by its file name under assets/scenes, without folders");
         }
         var path = Path.Combine(AssetsDirectory, "scenes", sceneName + ".json");
         if (!File.Exists(path))
@@ -104,6 +105,7 @@ public sealed class SceneLoader
     {
         RegisterAssembly(typeof(SceneLoader).Assembly);
         var file = ParseFile(json, fileLabel, new HashSet<string>(StringComparer.Ordinal));
+        CheckTemplateCycles(file);
         var scene = engine.NewSceneForLoading(sceneName);
         try
         {
@@ -113,17 +115,20 @@ public sealed class SceneLoader
             var roots = new List<(SceneObject Obj, bool Active)>();
             if (file.Root.TryGetProperty("objects", out var objects))
             {
-                if (objects.ValueKind != JsonValueKind.Array) throw file.Error(null, "objects", "must be an array of objects");
-                foreach (var o in objects.EnumerateArray())
+                int i = 0;
+                foreach (var o in file.Array(objects, null, "objects").EnumerateArray())
                 {
-                    var obj = builder.Create(o, null, "");
-                    bool active = !o.TryGetProperty("active", out _) && o.TryGetProperty("template", out var tn) && file.Templates.TryGetValue(tn.GetString() ?? "", out var tpl)
-                        ? ReadActive(file, tpl.Data, obj.Path)
+                    var obj = builder.Create(o, null, "", $"objects[{i++}]");
+                    // A placed template keeps the template's stored state unless the entry gives its own.
+                    bool active = !o.TryGetProperty("active", out _) && o.TryGetProperty("template", out var tn) && file.Templates.TryGetValue(tn.GetString()!, out var tpl)
+                        ? ReadActive(tpl.File, tpl.Data, obj.Path)
                         : ReadActive(file, o, obj.Path);
                     roots.Add((obj, active));
                 }
             }
             builder.AssignAll();
+            builder.CheckRequired();
+            TryTemplates(scene, builder.NamedTemplates);
             foreach (var (obj, active) in roots) obj.SetActive(active);
             scene.IsLoaded = true;
             // A level that walks builds its navigation now, not in the middle of its first frame.
@@ -140,12 +145,85 @@ public sealed class SceneLoader
         }
     }
 
+    /// <summary>
+    /// Builds once, and throws away, every template that a field names (directly or through another
+    /// such template): code instantiates those during play, from their own file, so a fault in their
+    /// data, or a required value they leave empty, stops the load here rather than the game at the
+    /// first instantiation. Templates only placed in scene data were built with the scene already.
+    /// </summary>
+    private static void TryTemplates(Scene scene, HashSet<DataTemplate> named)
+    {
+        var queue = new Queue<DataTemplate>(named);
+        var tried = new HashSet<DataTemplate>(ReferenceEqualityComparer.Instance);
+        var copies = new List<SceneObject>();
+        try
+        {
+            while (queue.Count > 0)
+            {
+                var t = queue.Dequeue();
+                if (!tried.Add(t)) continue;
+                copies.Add(t.Build(scene, out _, out var builder));
+                foreach (var n in builder.NamedTemplates) queue.Enqueue(n);
+            }
+        }
+        finally
+        {
+            foreach (var copy in copies) scene.DestroyImmediately(copy);
+        }
+    }
+
+    /// <summary>
+    /// A template that holds itself, directly or through others (A places B, B places A), would be
+    /// built without end: refused at load with the chain of names.
+    /// </summary>
+    private static void CheckTemplateCycles(FileData file)
+    {
+        var done = new HashSet<DataTemplate>(ReferenceEqualityComparer.Instance);
+        var chain = new List<DataTemplate>();
+        foreach (var t in file.Templates.Values) Visit(t);
+
+        void Visit(DataTemplate t)
+        {
+            if (done.Contains(t)) return;
+            int at = chain.IndexOf(t);
+            if (at >= 0)
+            {
+                var names = new List<string>();
+                for (int i = at; i < chain.Count; i++) names.Add(chain[i].Name);
+                names.Add(t.Name);
+                var closing = chain[^1];
+                throw closing.File.Error("templates/" + closing.Name, "template",
+                    names.Count == 2 ? $"template '{t.Name}' contains itself" : "templates contain each other: " + string.Join(" → ", names));
+            }
+            chain.Add(t);
+            Walk(t, t.Data);
+            chain.RemoveAt(chain.Count - 1);
+            done.Add(t);
+        }
+
+        // Follows the entries exactly as a build does: a placed template, then the entry's children.
+        void Walk(DataTemplate owner, JsonElement o)
+        {
+            if (o.ValueKind != JsonValueKind.Object) return;
+            if (o.TryGetProperty("template", out var tn) && tn.ValueKind == JsonValueKind.String
+                && owner.File.Templates.TryGetValue(tn.GetString()!, out var placed))
+            {
+                Visit(placed);
+            }
+            if (o.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var c in children.EnumerateArray()) Walk(owner, c);
+            }
+        }
+    }
+
     /// <summary>Reads only the templates of a file (tests and tools that instantiate a template alone).</summary>
     public Template LoadTemplate(string relativeFile, string templateName)
     {
         RegisterAssembly(typeof(SceneLoader).Assembly);
         var path = ResolveAssetPath(relativeFile, relativeFile);
         var file = ParseFile(File.ReadAllText(path), Relative(path), new HashSet<string>(StringComparer.Ordinal));
+        CheckTemplateCycles(file);
         return file.Templates.TryGetValue(templateName, out var t)
             ? t
             : throw file.Error(null, "templates", $"no template named '{templateName}'");
@@ -153,14 +231,22 @@ public sealed class SceneLoader
 
     private string Relative(string path) => Path.GetRelativePath(Path.GetDirectoryName(AssetsDirectory)!, path).Replace('\\', '/');
 
-    private string ResolveAssetPath(string file, string relative)
+    private string ResolveAssetPath(string file, string relative, string? objectPath = null, string field = "include")
     {
-        var full = Path.GetFullPath(Path.Combine(AssetsDirectory, relative));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(AssetsDirectory, relative));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SceneLoadException(file, objectPath, field, $"'{relative}' is not a file path");
+        }
         if (!full.StartsWith(AssetsDirectory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            throw new SceneLoadException(file, null, "include", $"'{relative}' lies outside the assets folder");
+            throw new SceneLoadException(file, objectPath, field, $"'{relative}' lies outside the assets folder");
         }
-        if (!File.Exists(full)) throw new SceneLoadException(file, null, "include", $"no such file '{relative}'");
+        if (!File.Exists(full)) throw new SceneLoadException(file, objectPath, field, $"no such file '{relative}'");
         return full;
     }
 
@@ -194,9 +280,10 @@ public sealed class SceneLoader
         including.Add(label);
         if (root.TryGetProperty("include", out var includes))
         {
-            foreach (var inc in includes.EnumerateArray())
+            int i = 0;
+            foreach (var inc in file.Array(includes, null, "include").EnumerateArray())
             {
-                var rel = inc.GetString() ?? throw file.Error(null, "include", "entries are file paths relative to assets/");
+                var rel = file.String(inc, null, $"include[{i++}]");
                 var full = ResolveAssetPath(label, rel);
                 var incLabel = Relative(full);
                 if (including.Contains(incLabel)) throw file.Error(null, "include", $"'{rel}' includes itself");
@@ -211,11 +298,10 @@ public sealed class SceneLoader
         ReadClips(file, root);
         if (root.TryGetProperty("templates", out var templates))
         {
-            if (templates.ValueKind != JsonValueKind.Object) throw file.Error(null, "templates", "must map template names to objects");
-            foreach (var t in templates.EnumerateObject())
+            foreach (var t in file.Object(templates, null, "templates").EnumerateObject())
             {
                 if (file.Templates.ContainsKey(t.Name)) throw file.Error(null, "templates", $"template '{t.Name}' is defined twice");
-                file.Templates[t.Name] = new DataTemplate(t.Name, file, t.Value);
+                file.Templates[t.Name] = new DataTemplate(t.Name, file, file.Object(t.Value, "templates/" + t.Name, null));
             }
         }
         including.Remove(label);
@@ -226,10 +312,14 @@ public sealed class SceneLoader
     {
         if (root.TryGetProperty("layers", out var layers))
         {
-            foreach (var p in layers.EnumerateObject())
+            foreach (var p in file.Object(layers, null, "layers").EnumerateObject())
             {
-                if (!int.TryParse(p.Name, out int n) || n < 0 || n > 31) throw file.Error(null, "layers", $"'{p.Name}' is not a layer number 0..31");
-                var name = p.Value.GetString() ?? throw file.Error(null, "layers", $"layer {n} needs a name");
+                if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 31)
+                {
+                    throw file.Error(null, "layers", $"'{p.Name}' is not a layer number 0..31");
+                }
+                var name = file.String(p.Value, null, "layers." + p.Name);
+                if (name.Length == 0) throw file.Error(null, "layers." + p.Name, "a layer needs a name");
                 if (file.LayerNames.TryGetValue(n, out var existing) && existing != name)
                 {
                     throw file.Error(null, "layers", $"layer {n} is named both '{existing}' and '{name}'");
@@ -239,10 +329,12 @@ public sealed class SceneLoader
         }
         if (root.TryGetProperty("ignoreCollisions", out var ignores))
         {
-            foreach (var pair in ignores.EnumerateArray())
+            int i = 0;
+            foreach (var pair in file.Array(ignores, null, "ignoreCollisions").EnumerateArray())
             {
-                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw file.Error(null, "ignoreCollisions", "entries are pairs of layer names");
-                file.IgnoredPairs.Add((pair[0].GetString() ?? "", pair[1].GetString() ?? ""));
+                string field = $"ignoreCollisions[{i++}]";
+                if (file.Array(pair, null, field).GetArrayLength() != 2) throw file.Error(null, field, "entries are pairs of layer names");
+                file.IgnoredPairs.Add((file.String(pair[0], null, field), file.String(pair[1], null, field)));
             }
         }
     }
@@ -250,16 +342,16 @@ public sealed class SceneLoader
     private static void ReadMaterials(FileData file, JsonElement root)
     {
         if (!root.TryGetProperty("materials", out var mats)) return;
-        foreach (var m in mats.EnumerateObject())
+        foreach (var m in file.Object(mats, null, "materials").EnumerateObject())
         {
             var path = "materials/" + m.Name;
             var material = new Material(m.Name);
-            foreach (var p in m.Value.EnumerateObject())
+            foreach (var p in file.Object(m.Value, path, null).EnumerateObject())
             {
                 switch (p.Name)
                 {
                     case "shader":
-                        material.Shader = p.Value.GetString() ?? "lit";
+                        material.Shader = file.String(p.Value, path, "shader");
                         if (material.Shader is not ("lit" or "metal" or "glow" or "unlit" or "decal" or "transparent"))
                         {
                             throw file.Error(path, "shader", $"unknown shader '{material.Shader}'; expected lit, metal, glow, unlit, decal or transparent");
@@ -269,10 +361,16 @@ public sealed class SceneLoader
                         material.Color = (Color)Convert(file, path, "color", typeof(Color), p.Value, null)!;
                         break;
                     case "floats":
-                        foreach (var f in p.Value.EnumerateObject()) material.SetFloat(f.Name, (float)Convert(file, path, f.Name, typeof(float), f.Value, null)!);
+                        foreach (var f in file.Object(p.Value, path, "floats").EnumerateObject())
+                        {
+                            material.SetFloat(f.Name, (float)Convert(file, path, "floats." + f.Name, typeof(float), f.Value, null)!);
+                        }
                         break;
                     case "colors":
-                        foreach (var c in p.Value.EnumerateObject()) material.SetColor(ShaderProperty.ToId(c.Name), (Color)Convert(file, path, c.Name, typeof(Color), c.Value, null)!);
+                        foreach (var c in file.Object(p.Value, path, "colors").EnumerateObject())
+                        {
+                            material.SetColor(ShaderProperty.ToId(c.Name), (Color)Convert(file, path, "colors." + c.Name, typeof(Color), c.Value, null)!);
+                        }
                         break;
                     case "renderQueue":
                         material.RenderQueue = (int)Convert(file, path, "renderQueue", typeof(int), p.Value, null)!;
@@ -294,14 +392,16 @@ public sealed class SceneLoader
     private static void ReadMeshes(FileData file, JsonElement root)
     {
         if (!root.TryGetProperty("meshes", out var meshes)) return;
-        foreach (var m in meshes.EnumerateObject())
+        foreach (var m in file.Object(meshes, null, "meshes").EnumerateObject())
         {
             var path = "meshes/" + m.Name;
-            if (!m.Value.TryGetProperty("shape", out var shapeEl) || !Enum.TryParse<MeshShape>(shapeEl.GetString(), true, out var shape) || shape == MeshShape.Custom)
+            var data = file.Object(m.Value, path, null);
+            var shapeName = data.TryGetProperty("shape", out var shapeEl) ? file.String(shapeEl, path, "shape") : "";
+            if (!Enum.TryParse<MeshShape>(shapeName, true, out var shape) || !Enum.IsDefined(shape) || shape == MeshShape.Custom)
             {
                 throw file.Error(path, "shape", $"expected one of {string.Join(", ", Enum.GetNames<MeshShape>().Where(n => n != nameof(MeshShape.Custom)))}");
             }
-            var size = m.Value.TryGetProperty("size", out var s) ? (Vector3)Convert(file, path, "size", typeof(Vector3), s, null)! : Vector3.One;
+            var size = data.TryGetProperty("size", out var s) ? (Vector3)Convert(file, path, "size", typeof(Vector3), s, null)! : Vector3.One;
             if (size.X <= 0 || size.Y < 0 || size.Z < 0) throw file.Error(path, "size", "sizes must be positive");
             int seed = m.Value.TryGetProperty("seed", out var se) ? (int)Convert(file, path, "seed", typeof(int), se, null)! : 0;
             file.Meshes[m.Name] = new Mesh(m.Name, shape, size) { Seed = seed };
@@ -311,28 +411,40 @@ public sealed class SceneLoader
     private void ReadClips(FileData file, JsonElement root)
     {
         if (!root.TryGetProperty("clips", out var clips)) return;
-        foreach (var c in clips.EnumerateObject())
+        foreach (var c in file.Object(clips, null, "clips").EnumerateObject())
         {
             var path = "clips/" + c.Name;
+            var data = file.Object(c.Value, path, null);
             AudioClip clip;
-            if (c.Value.TryGetProperty("synth", out var synth))
+            if (data.TryGetProperty("synth", out var synth))
             {
-                int seed = c.Value.TryGetProperty("seed", out var se) ? (int)Convert(file, path, "seed", typeof(int), se, null)! : 0;
+                var recipe = file.String(synth, path, "synth");
+                int seed = data.TryGetProperty("seed", out var se) ? (int)Convert(file, path, "seed", typeof(int), se, null)! : 0;
                 var synthesizer = ClipSynthesizer ?? throw file.Error(path, "synth", "no sound synthesizer is registered");
                 try
                 {
-                    clip = synthesizer(synth.GetString() ?? "", seed);
+                    clip = synthesizer(recipe, seed);
                 }
                 catch (Exception e) when (e is ArgumentException or KeyNotFoundException)
                 {
                     throw file.Error(path, "synth", e.Message);
                 }
             }
-            else if (c.Value.TryGetProperty("file", out var f))
+            else if (data.TryGetProperty("file", out var f))
             {
+                var rel = file.String(f, path, "file");
                 var reader = ClipFileReader ?? throw file.Error(path, "file", "no sound file reader is registered");
-                var full = ResolveAssetPath(file.Label, f.GetString() ?? "");
-                clip = reader(full);
+                var full = ResolveAssetPath(file.Label, rel, path, "file");
+                try
+                {
+                    clip = reader(full);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    // The reader's own message may begin with the full path; the file named here is enough.
+                    var problem = e is InvalidDataException { InnerException: InvalidDataException inner } ? inner.Message : e.Message;
+                    throw file.Error(path, "file", $"'{rel}' cannot be read as a sound: {problem}");
+                }
             }
             else
             {
@@ -455,6 +567,29 @@ public sealed class SceneLoader
 
         public SceneLoadException Error(string? objectPath, string? field, string problem) => new(Label, objectPath, field, problem);
 
+        /// <summary>
+        /// The value, when it is of the kind the format asks for where it is read; otherwise the load
+        /// stops with "expected an array, found a string" at the file, object and field.
+        /// </summary>
+        public JsonElement Expect(JsonElement v, JsonValueKind kind, string? objectPath, string? field)
+            => v.ValueKind == kind ? v : throw Error(objectPath, field, $"expected {KindName(kind)}, found {Describe(v)}");
+
+        public JsonElement Object(JsonElement v, string? objectPath, string? field) => Expect(v, JsonValueKind.Object, objectPath, field);
+
+        public JsonElement Array(JsonElement v, string? objectPath, string? field) => Expect(v, JsonValueKind.Array, objectPath, field);
+
+        public string String(JsonElement v, string? objectPath, string? field) => Expect(v, JsonValueKind.String, objectPath, field).GetString()!;
+
+        /// <summary>The nth of something (a component on an object, 0 first).</summary>
+        public int Index(JsonElement v, string? objectPath, string? field)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0)
+            {
+                throw Error(objectPath, field, $"expected a whole number 0 or more, found {Describe(v)}");
+            }
+            return n;
+        }
+
         public void Merge(FileData other)
         {
             foreach (var kv in other.Materials) Materials.TryAdd(kv.Key, kv.Value);
@@ -499,22 +634,42 @@ public sealed class SceneLoader
     {
         public JsonElement Data => data;
 
-        protected override SceneObject Build(Scene scene, out bool active)
+        /// <summary>The file that defines the template, whose assets and templates its data names.</summary>
+        public FileData File => file;
+
+        protected override SceneObject Build(Scene scene, out bool active) => Build(scene, out active, out _);
+
+        public SceneObject Build(Scene scene, out bool active, out Builder builder)
         {
-            var builder = new Builder(scene, file, this);
-            var root = builder.Create(data, null, "");
+            builder = new Builder(scene, file, this);
+            var root = builder.Create(data, null, "", "templates/" + Name);
             builder.AssignAll();
+            builder.CheckRequired();
             active = ReadActive(file, data, root.Path);
             return root;
         }
     }
 
+    /// <summary>A template's data placed in a scene: the template's file, and the path of the object the copy stands under.</summary>
+    private readonly record struct PlacedTemplate(FileData File, string ParentPath);
+
     /// <summary>One build: of a whole scene, or of one template instance.</summary>
     private sealed class Builder(Scene scene, FileData file, DataTemplate? template)
     {
         private readonly List<(Component Component, JsonElement Data, SceneObject Owner, string Path, SceneObject? RefRoot, bool ExplicitRoot)> pending = new();
+
+        // For each pending assignment that comes from a placed template's own data: the template's
+        // file and where the copy stands, so that a bad value is reported where it is written.
+        private readonly List<PlacedTemplate?> pendingSources = new();
+
+        // Failures already reported in a template's own terms (a template placed inside another's data).
+        private readonly HashSet<SceneLoadException> relabeled = new(ReferenceEqualityComparer.Instance);
         private readonly List<SceneObject> roots = new();
+        private readonly List<(Component Component, string Path)> built = new();
         private SceneObject? currentRoot;
+
+        /// <summary>The templates that fields of this build name: code instantiates those.</summary>
+        public HashSet<DataTemplate> NamedTemplates { get; } = new(ReferenceEqualityComparer.Instance);
 
         // Objects built from a template know that template instance's root: absolute paths inside
         // the template's data resolve from there, not from the scene root.
@@ -524,14 +679,19 @@ public sealed class SceneLoader
         // scene renames the placed copy.
         private readonly Dictionary<SceneObject, string> templateRootNames = new(ReferenceEqualityComparer.Instance);
 
-        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, SceneObject? instanceRoot = null)
+        /// <summary>
+        /// Builds an object of the data with its children; entryField names where the entry stands
+        /// (objects[2], children[0]) for errors. templateRoot marks the data as a template's own root,
+        /// whose copy is the root that absolute paths inside it start from.
+        /// </summary>
+        public SceneObject Create(JsonElement o, SceneObject? parent, string parentPath, string entryField, SceneObject? instanceRoot = null, bool templateRoot = false)
         {
-            if (o.ValueKind != JsonValueKind.Object) throw file.Error(parentPath, null, "an object must be a JSON object");
+            file.Object(o, parentPath.Length == 0 ? null : parentPath, entryField);
             if (o.TryGetProperty("template", out var tplName))
             {
-                return CreateInstance(o, tplName, parent, parentPath, instanceRoot);
+                return CreateInstance(o, file.String(tplName, parentPath.Length == 0 ? null : parentPath, "template"), parent, parentPath, instanceRoot);
             }
-            var name = o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+            var name = o.TryGetProperty("name", out var n) ? file.String(n, parentPath.Length == 0 ? null : parentPath, entryField + ".name") : "";
             var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
             if (name.Length == 0) throw file.Error(path, "name", "every object needs a name");
             var obj = new SceneObject(name, scene);
@@ -545,7 +705,7 @@ public sealed class SceneLoader
             {
                 obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
             }
-            if (instanceRoot is null && template is not null)
+            if (instanceRoot is null && (template is not null || templateRoot))
             {
                 instanceRoot = obj;
                 templateRootNames[obj] = name;
@@ -553,63 +713,70 @@ public sealed class SceneLoader
             if (instanceRoot is not null) instanceRoots[obj] = instanceRoot;
             ApplySettings(obj, o, path, parent is not null, allowOverrides: false);
             AddComponents(obj, o, path);
-            if (o.TryGetProperty("children", out var children))
-            {
-                foreach (var ch in children.EnumerateArray()) Create(ch, obj, path, instanceRoot);
-            }
+            CreateChildren(obj, o, path, instanceRoot);
             return obj;
+        }
+
+        private void CreateChildren(SceneObject obj, JsonElement o, string path, SceneObject? instanceRoot)
+        {
+            if (!o.TryGetProperty("children", out var children)) return;
+            int i = 0;
+            foreach (var ch in file.Array(children, path, "children").EnumerateArray()) Create(ch, obj, path, $"children[{i++}]", instanceRoot);
         }
 
         /// <summary>
         /// A template placed in the scene data: built like an instantiation, then the entry's own
         /// settings, extra components, children and field overrides are applied on top.
         /// </summary>
-        private SceneObject CreateInstance(JsonElement o, JsonElement tplName, SceneObject? parent, string parentPath, SceneObject? outerRoot)
+        private SceneObject CreateInstance(JsonElement o, string tName, SceneObject? parent, string parentPath, SceneObject? outerRoot)
         {
-            var tName = tplName.GetString() ?? "";
             if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
             var data = tpl.Data;
-            var obj = Create(data, parent, parentPath, null);
-            // Create with a null instance root made this object the root only inside templates;
-            // mark the whole copy as one instance.
-            MarkInstance(obj, obj);
-            templateRootNames[obj] = obj.Name;
+            int firstPending = pending.Count;
+            SceneObject obj;
+            try
+            {
+                // The copy is an instance of its own, as when the template is instantiated at run
+                // time: absolute paths in its data, and in the overrides of templates placed inside
+                // it, start at this copy's root.
+                obj = Create(data, parent, parentPath, "templates/" + tName, null, templateRoot: true);
+            }
+            catch (SceneLoadException e) when (!relabeled.Contains(e))
+            {
+                throw InTemplate(e, new PlacedTemplate(tpl.File, parentPath));
+            }
+            while (pendingSources.Count < pending.Count) pendingSources.Add(null);
+            for (int i = firstPending; i < pending.Count; i++) pendingSources[i] ??= new PlacedTemplate(tpl.File, parentPath);
             var path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
             if (parent is not null && data.TryGetProperty("active", out _)) obj.SetActive(ReadActive(file, data, path));
             ApplySettings(obj, o, path, parent is not null, allowOverrides: true);
             path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
             AddComponents(obj, o, path);
-            if (o.TryGetProperty("children", out var children))
-            {
-                foreach (var ch in children.EnumerateArray()) Create(ch, obj, path, outerRoot);
-            }
+            CreateChildren(obj, o, path, outerRoot);
             if (o.TryGetProperty("overrides", out var overrides))
             {
-                foreach (var ov in overrides.EnumerateArray())
+                int i = 0;
+                foreach (var ov in file.Array(overrides, path, "overrides").EnumerateArray())
                 {
-                    var targetPath = ov.TryGetProperty("path", out var tp) ? tp.GetString() ?? "." : ".";
-                    var target = FindObject(obj, targetPath) ?? throw file.Error(path, "overrides", $"the template has no object at '{targetPath}'");
-                    var typeName = ov.TryGetProperty("type", out var ty) ? ty.GetString() ?? "" : "";
-                    var type = FindComponentType(typeName) ?? throw file.Error(path, "overrides", $"unknown component '{typeName}'");
-                    int index = ov.TryGetProperty("index", out var ie) ? ie.GetInt32() : 0;
+                    string field = $"overrides[{i++}]";
+                    file.Object(ov, path, field);
+                    var targetPath = ov.TryGetProperty("path", out var tp) ? file.String(tp, path, field + ".path") : ".";
+                    var target = FindObject(obj, targetPath) ?? throw file.Error(path, field, $"the template has no object at '{targetPath}'");
+                    var typeName = ov.TryGetProperty("type", out var ty) ? file.String(ty, path, field + ".type") : "";
+                    var type = FindComponentType(typeName) ?? throw file.Error(path, field, $"unknown component '{typeName}'");
+                    int index = ov.TryGetProperty("index", out var ie) ? file.Index(ie, path, field + ".index") : 0;
                     Component? component = null;
                     int seen = 0;
                     foreach (var c in target.Components)
                     {
                         if (type.IsInstanceOfType(c) && seen++ == index) { component = c; break; }
                     }
-                    if (component is null) throw file.Error(path, "overrides", $"'{targetPath}' has no {typeName}" + (index > 0 ? $" number {index}" : ""));
+                    if (component is null) throw file.Error(path, field, $"'{targetPath}' has no {typeName}" + (index > 0 ? $" number {index}" : ""));
                     // Overrides are scene data: their references resolve where the entry stands.
                     pending.Add((component, ov, target, path + (targetPath == "." ? "" : "/" + targetPath), outerRoot, true));
                 }
             }
             return obj;
-        }
-
-        private void MarkInstance(SceneObject o, SceneObject root)
-        {
-            instanceRoots[o] = root;
-            foreach (var c in o.Transform.ChildList) MarkInstance(c.SceneObject, root);
         }
 
         private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)
@@ -622,7 +789,8 @@ public sealed class SceneLoader
                     case "children":
                         break;
                     case "name":
-                        obj.Name = p.Value.GetString() ?? obj.Name;
+                        obj.Name = file.String(p.Value, path, "name");
+                        if (obj.Name.Length == 0) throw file.Error(path, "name", "every object needs a name");
                         break;
                     case "template" when allowOverrides:
                     case "overrides" when allowOverrides:
@@ -632,21 +800,21 @@ public sealed class SceneLoader
                         if (hasParent) obj.SetActive(ReadActive(file, o, path));
                         break;
                     case "tag":
-                        obj.Tag = p.Value.GetString() ?? throw file.Error(path, "tag", "must be a string");
+                        obj.Tag = file.String(p.Value, path, "tag");
                         break;
                     case "layer":
                         obj.Layer = ReadLayer(p.Value, path, "layer");
                         break;
                     case "position":
-                        obj.Transform.LocalPosition = (Vector3)Convert(file, path, "position", typeof(Vector3), p.Value, null)!;
+                        obj.Transform.LocalPosition = WithinWorld((Vector3)Convert(file, path, "position", typeof(Vector3), p.Value, null)!, path, "position");
                         break;
                     case "rotation":
                         obj.Transform.LocalRotation = (Quaternion)Convert(file, path, "rotation", typeof(Quaternion), p.Value, null)!;
                         break;
                     case "scale":
-                        obj.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
+                        obj.Transform.LocalScale = WithinWorld(p.Value.ValueKind == JsonValueKind.Number
                             ? new Vector3((float)Convert(file, path, "scale", typeof(float), p.Value, null)!)
-                            : (Vector3)Convert(file, path, "scale", typeof(Vector3), p.Value, null)!;
+                            : (Vector3)Convert(file, path, "scale", typeof(Vector3), p.Value, null)!, path, "scale");
                         break;
                     default:
                         throw file.Error(path, p.Name, "unknown object setting; expected name, tag, layer, active, position, rotation, scale, components, children"
@@ -655,12 +823,25 @@ public sealed class SceneLoader
             }
         }
 
+        /// <summary>
+        /// Positions and scales within the largest extent the physics holds: beyond it no level
+        /// reaches, and such values overflow the physics a few multiplications later.
+        /// </summary>
+        private Vector3 WithinWorld(Vector3 v, string path, string field)
+        {
+            const float max = PhysicsGuard.MaxExtent;
+            if (MathF.Abs(v.X) <= max && MathF.Abs(v.Y) <= max && MathF.Abs(v.Z) <= max) return v;
+            throw file.Error(path, field, $"{v.X.ToString(CultureInfo.InvariantCulture)}, {v.Y.ToString(CultureInfo.InvariantCulture)}, {v.Z.ToString(CultureInfo.InvariantCulture)} lies beyond ±{max.ToString(CultureInfo.InvariantCulture)}, farther than any level reaches");
+        }
+
         private void AddComponents(SceneObject obj, JsonElement o, string path)
         {
             if (!o.TryGetProperty("components", out var comps)) return;
-            foreach (var c in comps.EnumerateArray())
+            int i = 0;
+            foreach (var c in file.Array(comps, path, "components").EnumerateArray())
             {
-                var typeName = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+                file.Object(c, path, $"components[{i++}]");
+                var typeName = c.TryGetProperty("type", out var t) ? file.String(t, path, "type") : "";
                 var type = FindComponentType(typeName) ?? throw file.Error(path, "type", $"unknown component '{typeName}'");
                 Component component;
                 try
@@ -672,23 +853,49 @@ public sealed class SceneLoader
                     throw file.Error(path, typeName, $"could not create the component: {e.InnerException?.Message}");
                 }
                 obj.AddComponent(component);
+                built.Add((component, path));
                 pending.Add((component, c, obj, path, null, false));
             }
         }
 
         public void AssignAll()
         {
-            foreach (var (component, data, owner, path, refRoot, explicitRoot) in pending)
+            for (int i = 0; i < pending.Count; i++)
             {
+                var (component, data, owner, path, refRoot, explicitRoot) = pending[i];
                 currentRoot = explicitRoot ? refRoot : instanceRoots.GetValueOrDefault(owner);
-                foreach (var p in data.EnumerateObject())
+                try
                 {
-                    if (p.Name is "type" or "path" or "index") continue;
-                    Assign(component, owner, path, p.Name, p.Value);
+                    foreach (var p in data.EnumerateObject())
+                    {
+                        if (p.Name is "type" or "path" or "index") continue;
+                        Assign(component, owner, path, p.Name, p.Value);
+                    }
+                }
+                catch (SceneLoadException e) when (i < pendingSources.Count && pendingSources[i] is { } source)
+                {
+                    throw InTemplate(e, source);
                 }
             }
             currentRoot = null;
             pending.Clear();
+            pendingSources.Clear();
+        }
+
+        /// <summary>
+        /// A failure in a placed template's own data, told in the template's terms: its file, and the
+        /// object path from the template's root (named as the template names it).
+        /// </summary>
+        private SceneLoadException InTemplate(SceneLoadException e, PlacedTemplate source)
+        {
+            var objectPath = e.ObjectPath;
+            if (objectPath is not null && source.ParentPath.Length > 0 && objectPath.StartsWith(source.ParentPath + "/", StringComparison.Ordinal))
+            {
+                objectPath = objectPath[(source.ParentPath.Length + 1)..];
+            }
+            var moved = new SceneLoadException(source.File.Label, objectPath, e.Field, e.Problem, e.InnerException);
+            relabeled.Add(moved);
+            return moved;
         }
 
         private void Assign(Component component, SceneObject owner, string path, string fieldName, JsonElement value)
@@ -720,6 +927,11 @@ public sealed class SceneLoader
                 toggle.SetIsOnWithoutNotify((bool)converted!);
                 return;
             }
+            if (component is UiSlider slider && member.Name == nameof(UiSlider.Value))
+            {
+                slider.SetValueWithoutNotify((float)converted!);
+                return;
+            }
             try
             {
                 if (member is FieldInfo fi) fi.SetValue(component, converted);
@@ -727,8 +939,21 @@ public sealed class SceneLoader
             }
             catch (TargetInvocationException e)
             {
-                throw file.Error(path, label, e.InnerException?.Message ?? e.Message);
+                throw file.Error(path, label, SetterProblem(e.InnerException ?? e));
             }
+        }
+
+        /// <summary>What a setter refused, without the parameter name and value the runtime appends.</summary>
+        private static string SetterProblem(Exception e)
+        {
+            var text = e.Message;
+            int line = text.IndexOfAny(['\r', '\n']);
+            if (line >= 0) text = text[..line];
+            if (e is ArgumentException { ParamName: { } name } && text.EndsWith($" (Parameter '{name}')", StringComparison.Ordinal))
+            {
+                text = text[..^$" (Parameter '{name}')".Length];
+            }
+            return text;
         }
 
         private object? ConvertMember(Type t, JsonElement v, SceneObject owner, string path, string label, MemberInfo? member)
@@ -749,7 +974,7 @@ public sealed class SceneLoader
                 var et = t.GetElementType()!;
                 var arr = Array.CreateInstance(et, v.GetArrayLength());
                 int i = 0;
-                foreach (var e in v.EnumerateArray()) arr.SetValue(ConvertMember(et, e, owner, path, $"{label}[{i}]", null), i++);
+                foreach (var e in v.EnumerateArray()) arr.SetValue(ConvertElement(et, e, owner, path, $"{label}[{i}]"), i++);
                 return arr;
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -758,7 +983,7 @@ public sealed class SceneLoader
                 var et = t.GetGenericArguments()[0];
                 var list = (IList)Activator.CreateInstance(t)!;
                 int i = 0;
-                foreach (var e in v.EnumerateArray()) list.Add(ConvertMember(et, e, owner, path, $"{label}[{i++}]", null));
+                foreach (var e in v.EnumerateArray()) list.Add(ConvertElement(et, e, owner, path, $"{label}[{i++}]"));
                 return list;
             }
             if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
@@ -770,7 +995,12 @@ public sealed class SceneLoader
             if (t == typeof(Mesh)) return Asset(file.Meshes, v, path, label, "mesh");
             if (t == typeof(AudioClip)) return Asset(file.Clips, v, path, label, "clip");
             if (t == typeof(Texture)) return Asset(file.Textures, v, path, label, "texture");
-            if (typeof(Template).IsAssignableFrom(t)) return Asset(file.Templates, v, path, label, "template");
+            if (typeof(Template).IsAssignableFrom(t))
+            {
+                var named = Asset(file.Templates, v, path, label, "template");
+                if (named is not null) NamedTemplates.Add(named);
+                return named;
+            }
             if (t == typeof(Vector2Int))
             {
                 if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw file.Error(path, label, "expected a pair of whole numbers [x, y]");
@@ -820,28 +1050,69 @@ public sealed class SceneLoader
             return record;
         }
 
+        /// <summary>
+        /// An entry of an array or list field. Lists of references and assets hold things: a null
+        /// entry would only surface later as a crash in whatever walks the list.
+        /// </summary>
+        private object? ConvertElement(Type et, JsonElement e, SceneObject owner, string path, string label)
+        {
+            if (e.ValueKind == JsonValueKind.Null && !et.IsValueType && Nullable.GetUnderlyingType(et) is null)
+            {
+                throw file.Error(path, label, "expected an entry, found null; lists hold no empty entries");
+            }
+            return ConvertMember(et, e, owner, path, label, null);
+        }
+
+        /// <summary>
+        /// Every component of this build whose fields are marked [Required] holds a value in each of
+        /// them, every [MinLength] list is long enough, and every <see cref="ISceneDataCheck"/> agrees:
+        /// asked once the whole build, overrides included, is assigned, so a value that nobody gives
+        /// stops the load here, not the game later.
+        /// </summary>
+        public void CheckRequired()
+        {
+            foreach (var (component, path) in built)
+            {
+                foreach (var rule in RulesOf(component.GetType()))
+                {
+                    object? value = rule.Member is FieldInfo f ? f.GetValue(component) : ((PropertyInfo)rule.Member).GetValue(component);
+                    if (rule.Attribute.IsValid(value)) continue;
+                    string label = component.GetType().Name + "." + rule.Member.Name;
+                    throw file.Error(path, label, rule.Attribute is MinLengthAttribute min
+                        ? $"needs at least {min.Length} {(min.Length == 1 ? "entry" : "entries")}"
+                        : "is required, but the scene data gives it no value");
+                }
+                if (component is ISceneDataCheck check && check.Check() is { } fault)
+                {
+                    throw file.Error(path, component.GetType().Name + "." + fault.Field, fault.Problem);
+                }
+            }
+        }
+
         private T? Asset<T>(Dictionary<string, T> assets, JsonElement v, string path, string label, string kind) where T : class
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            var name = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw file.Error(path, label, $"expected the name of a {kind}");
+            var name = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw file.Error(path, label, $"expected the name of a {kind}, found {Describe(v)}");
             return assets.TryGetValue(name, out var a) ? a : throw file.Error(path, label, $"unknown {kind} '{name}'");
         }
 
         private void BindEvent(object ev, JsonElement value, SceneObject owner, string path, string label)
         {
-            if (value.ValueKind != JsonValueKind.Array) throw file.Error(path, label, "expected an array of { target, method } bindings");
             var bind = ev.GetType().GetMethod("Bind")!;
-            foreach (var b in value.EnumerateArray())
+            int i = 0;
+            foreach (var b in file.Array(value, path, label).EnumerateArray())
             {
-                if (!b.TryGetProperty("target", out var target) || !b.TryGetProperty("method", out var method))
+                string entry = $"{label}[{i++}]";
+                if (!file.Object(b, path, entry).TryGetProperty("target", out var target) || !b.TryGetProperty("method", out var method))
                 {
-                    throw file.Error(path, label, "a binding needs a target and a method");
+                    throw file.Error(path, entry, "a binding needs a target and a method");
                 }
-                var component = (Component?)ResolveRef(typeof(Component), target, owner, path, label)
-                    ?? throw file.Error(path, label, "the binding's target is missing");
+                var component = (Component?)ResolveRef(typeof(Component), target, owner, path, entry + ".target")
+                    ?? throw file.Error(path, entry, "the binding's target is missing");
+                var methodName = file.String(method, path, entry + ".method");
                 try
                 {
-                    bind.Invoke(ev, [component, method.GetString() ?? ""]);
+                    bind.Invoke(ev, [component, methodName]);
                 }
                 catch (TargetInvocationException e)
                 {
@@ -852,21 +1123,23 @@ public sealed class SceneLoader
 
         private object? ResolveRef(Type t, JsonElement v, SceneObject owner, string path, string label)
         {
-            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.GetString() is not { } refPath)
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r))
             {
-                throw file.Error(path, label, "expected a reference { \"ref\": \"path\" }");
+                throw file.Error(path, label, $"expected a reference {{ \"ref\": \"path\" }}, found {Describe(v)}");
             }
+            var refPath = file.String(r, path, label + ".ref");
             var target = FindObject(owner, refPath) ?? throw file.Error(path, label, $"missing reference: no object at '{refPath}'");
             if (t == typeof(SceneObject)) return target;
             if (t == typeof(Transform)) return target.Transform;
             Type wanted = t;
             if (v.TryGetProperty("component", out var cn))
             {
-                var named = FindComponentType(cn.GetString() ?? "") ?? throw file.Error(path, label, $"unknown component '{cn.GetString()}'");
+                var componentName = file.String(cn, path, label + ".component");
+                var named = FindComponentType(componentName) ?? throw file.Error(path, label, $"unknown component '{componentName}'");
                 if (!t.IsAssignableFrom(named)) throw file.Error(path, label, $"a {named.Name} is not a {t.Name}");
                 wanted = named;
             }
-            int index = v.TryGetProperty("index", out var ie) ? ie.GetInt32() : 0;
+            int index = v.TryGetProperty("index", out var ie) ? file.Index(ie, path, label + ".index") : 0;
             int seen = 0;
             foreach (var c in target.Components)
             {
@@ -923,11 +1196,30 @@ public sealed class SceneLoader
                 if (!v.TryGetInt32(out int n) || n < 0 || n > 31) throw file.Error(path, label, $"{v} is not a layer 0..31");
                 return n;
             }
-            var name = v.GetString() ?? "";
+            if (v.ValueKind != JsonValueKind.String) throw file.Error(path, label, $"expected a layer name or number 0..31, found {Describe(v)}");
+            var name = v.GetString()!;
             int layer = file.LayerByName(name);
             return layer >= 0 ? layer : throw file.Error(path, label, $"unknown layer '{name}'");
         }
     }
+
+    private readonly record struct Rule(MemberInfo Member, ValidationAttribute Attribute);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Rule[]> rules = new();
+
+    /// <summary>The [Required] and [MinLength] marks on a component type's scene-set fields and properties.</summary>
+    private static Rule[] RulesOf(Type type) => rules.GetOrAdd(type, static t =>
+    {
+        var found = new List<Rule>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        foreach (var m in t.GetMembers(flags))
+        {
+            if (m is not (FieldInfo or PropertyInfo)) continue;
+            if (m.GetCustomAttribute<RequiredAttribute>() is { } required) found.Add(new Rule(m, required));
+            if (m.GetCustomAttribute<MinLengthAttribute>() is { } min) found.Add(new Rule(m, min));
+        }
+        return found.ToArray();
+    });
 
     private static MemberInfo? FindMember(Type type, string name)
     {
@@ -1005,11 +1297,11 @@ public sealed class SceneLoader
             if (t == typeof(byte)) return (byte)Integer(file, path, label, v, 0, 255);
             if (t == typeof(bool))
             {
-                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw file.Error(path, label, "expected true or false");
+                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw file.Error(path, label, $"expected true or false, found {Describe(v)}");
             }
             if (t == typeof(string))
             {
-                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw file.Error(path, label, "expected a string");
+                return file.String(v, path, label);
             }
             if (t == typeof(Vector2))
             {
@@ -1053,7 +1345,7 @@ public sealed class SceneLoader
 
     private static double Number(FileData file, string? path, string label, JsonElement v, double min, double max)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw file.Error(path, label, $"expected a number, got {v}");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw file.Error(path, label, $"expected a number, found {Describe(v)}");
         if (!double.IsFinite(d)) throw file.Error(path, label, $"{v} is not a finite number");
         if (d < min || d > max) throw file.Error(path, label, $"{v} is out of range for this field");
         return d;
@@ -1061,9 +1353,42 @@ public sealed class SceneLoader
 
     private static long Integer(FileData file, string? path, string label, JsonElement v, long min, long max)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw file.Error(path, label, $"expected a whole number, got {v}");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw file.Error(path, label, $"expected a whole number, found {Describe(v)}");
         if (n < min || n > max) throw file.Error(path, label, $"{n} is out of range {min}..{max}");
         return n;
+    }
+
+    private static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    /// <summary>A value as an error message shows it: its kind, and short values themselves.</summary>
+    private static string Describe(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                var text = v.GetString()!;
+                return text.Length <= 40 ? $"the string \"{text}\"" : $"a string of {text.Length} characters";
+            case JsonValueKind.Number:
+                var raw = v.GetRawText();
+                return raw.Length <= 40 ? "the number " + raw : "a number";
+            case JsonValueKind.True:
+            case JsonValueKind.False:
+                return v.ValueKind == JsonValueKind.True ? "true" : "false";
+            case JsonValueKind.Array:
+                return v.GetArrayLength() == 0 ? "an empty array" : "an array";
+            case JsonValueKind.Object:
+                return "an object";
+            default:
+                return "null";
+        }
     }
 
     private static float[] Floats(FileData file, string? path, string label, JsonElement v, int minCount, int maxCount)

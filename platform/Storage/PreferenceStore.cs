@@ -3,23 +3,48 @@ using System.Text;
 
 namespace Tetherlight.Platform;
 
+/// <summary>What went wrong with a store, for a notice the player can see.</summary>
+public enum StoreProblemKind
+{
+    /// <summary>The store file could not be read when the game started: it was kept aside (or left) and defaults apply.</summary>
+    Unreadable,
+
+    /// <summary>A save did not reach the disk; the values stay in memory and the next save tries again.</summary>
+    SaveFailed,
+
+    /// <summary>The settings folder cannot be used at all: nothing is written to disk in this run.</summary>
+    MemoryOnly,
+}
+
+/// <summary>One problem of a store, in the words the player is shown (and standard error gets).</summary>
+public readonly record struct StoreProblem(StoreProblemKind Kind, string Message);
+
 /// <summary>
 /// The game's persistent key-value store of ints and strings: settings and progress.
 ///
-/// Reading and writing the values touches memory only; <see cref="Save"/> writes the whole store to
-/// disk. A save is atomic: the text goes to a uniquely named temporary file in the store's folder,
-/// is flushed to the device, and then replaces the store file in one rename, so a process killed at
-/// any moment leaves either the old store or the new one on disk, never a torn or empty file.
+/// Reading and writing the values touches memory only, and memory is the truth: a read always sees
+/// the latest value set. <see cref="Save"/> takes a snapshot of the whole store and hands it to a
+/// background writer, so the main thread never waits for the disk. The writer keeps the atomic order
+/// for every snapshot: the text goes to a uniquely named temporary file in the store's folder, which
+/// is flushed to the device, then replaces the store file in one rename, and then the folder itself is
+/// flushed so that the rename survives a power cut (a new folder is flushed into its parent the same
+/// way). A process killed at any moment leaves the old store or the new one, never a torn file.
+/// Snapshots are written one at a time in the order they were taken; a burst of saves while the writer
+/// is busy collapses into the latest one. <see cref="Flush"/> waits for the writer: call it at quit.
 ///
-/// A store file that cannot be read (truncated, not this format, not UTF-8) never stops the game: the
-/// store starts empty, the file is kept aside under another name in the same folder, and one warning
-/// line says so. A missing file is a fresh install and is not worth a warning.
+/// A store file that cannot be read (truncated, not this format, not UTF-8, a folder, a pipe or a
+/// device, larger than <see cref="MaxFileBytes"/>) never stops the game and is never opened when it is
+/// not a regular file: the store starts empty and the file is kept aside under another name in the
+/// same folder. A settings folder that cannot be used (it is a file, it is read-only, it cannot be
+/// created) leaves the store in memory for the run. Each kind of problem is told once per store
+/// (<see cref="Problems"/>, and one warning line); a missing file is a fresh install and is not worth one.
 ///
 /// The file is plain UTF-8 text (see <see cref="Format"/>): a header line with the format version,
 /// then one <c>key = type value</c> line per entry in key order, then a closing <c>end</c> line, so
 /// that a file cut short anywhere is recognised as such.
 ///
-/// Thread: one thread at a time (the game's main thread); nothing is locked.
+/// Thread: the values, <see cref="Save"/> and <see cref="Flush"/> belong to one thread (the game's
+/// main thread); the writer runs on a pool thread and touches only its snapshots.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -29,6 +54,9 @@ public sealed class PreferenceStore
     /// <summary>The environment variable that names the store's folder when the command line does not.</summary>
     public const string EnvironmentVariable = "TETHERLIGHT_PREFS";
 
+    /// <summary>A store file larger than this is not a store of this game (it holds a few hundred bytes).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     internal const string Header = "tetherlight-preferences 1";
     internal const string Trailer = "end";
     private const string TempSuffix = ".tmp";
@@ -37,12 +65,27 @@ public sealed class PreferenceStore
     // younger one may belong to a second game process saving right now.
     private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
+    private static readonly WaitCallback WriterLoop = static state => ((PreferenceStore)state!).WriteQueued();
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly IStoreFileSystem files;
+    private readonly string? directory;
     private bool dirty;
 
-    private PreferenceStore(string? filePath)
+    // Shared with the writer, under gate.
+    private readonly object gate = new();
+    private readonly List<StoreProblem> problems = new();
+    private byte[]? pendingSnapshot;
+    private bool writerBusy;
+    private bool lastWriteFailed;
+    private bool fileOnDisk;
+    private volatile int problemCount;
+
+    private PreferenceStore(string? filePath, IStoreFileSystem files)
     {
         FilePath = filePath;
+        this.files = files;
+        directory = filePath is null ? null : Path.GetDirectoryName(filePath);
     }
 
     /// <summary>The store file, or null for a store that lives in memory only.</summary>
@@ -51,14 +94,20 @@ public sealed class PreferenceStore
     /// <summary>Where an unreadable store file was moved when this store was opened, or null.</summary>
     public string? KeptAsidePath { get; private set; }
 
-    /// <summary>
-    /// Called with the temporary file's path after it has been written and flushed, just before it
-    /// replaces the store file. Tests use it to stand for a writer that dies at that moment.
-    /// </summary>
-    internal Action<string>? BeforeReplace { get; set; }
+    /// <summary>Why nothing is written to disk in this run (the settings folder cannot be used), or null.</summary>
+    public string? MemoryOnlyReason { get; private set; }
+
+    /// <summary>How many problems <see cref="GetProblem"/> can hand out; grows only. Any thread.</summary>
+    public int ProblemCount => problemCount;
+
+    /// <summary>The problems so far, oldest first, at most one of each kind. Any thread.</summary>
+    public StoreProblem GetProblem(int index)
+    {
+        lock (gate) return problems[index];
+    }
 
     /// <summary>A store that never touches the disk (tests, tools): <see cref="Save"/> does nothing.</summary>
-    public static PreferenceStore InMemory() => new(null);
+    public static PreferenceStore InMemory() => new(null, DiskFileSystem.Instance);
 
     /// <summary>
     /// Opens the game's store. Its folder is, first found: the folder given on the command line
@@ -101,11 +150,17 @@ public sealed class PreferenceStore
         return Path.Combine(config, "tetherlight");
     }
 
-    /// <summary>Opens the store file in the given folder; the folder is created by the first save.</summary>
-    public static PreferenceStore OpenDirectory(string directory)
+    /// <summary>
+    /// Opens the store file in the given folder; the folder is created by the first save. Never
+    /// throws for what lies on the disk: problems are told through <see cref="GetProblem"/>.
+    /// </summary>
+    public static PreferenceStore OpenDirectory(string directory) => OpenDirectory(directory, DiskFileSystem.Instance);
+
+    internal static PreferenceStore OpenDirectory(string directory, IStoreFileSystem files)
     {
-        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(directory), FileName));
+        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(directory), FileName), files);
         store.Load();
+        store.CheckFolder();
         return store;
     }
 
@@ -145,38 +200,48 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since it was read or last written. Returns
-    /// whether the disk now holds the store; a failure (full disk, no permission) logs one warning
-    /// and keeps the values in memory, so the next save tries again. Does nothing in memory.
+    /// Hands the store to the background writer if anything changed since it was read or last
+    /// written (or the last write failed). Returns at once: true when the store goes to disk (or lives
+    /// in memory by design), false when this run keeps it in memory because its folder cannot be used.
+    /// A write that fails is told once (<see cref="StoreProblemKind.SaveFailed"/>); the values stay in
+    /// memory and the next save tries again.
     /// </summary>
     public bool Save()
     {
         if (FilePath is null) return true;
-        if (!dirty && File.Exists(FilePath)) return true;
-        string? temp = null;
-        try
+        if (MemoryOnlyReason is not null) return false;
+        lock (gate)
         {
-            var directory = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(directory);
-            var bytes = Utf8.GetBytes(Format());
-            // A unique name: two processes saving at once must never write into one temporary file.
-            temp = Path.Combine(directory, "." + FileName + "." + Guid.NewGuid().ToString("N") + TempSuffix);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
-            dirty = false;
-            return true;
+            if (!dirty && fileOnDisk && !lastWriteFailed && pendingSnapshot is null) return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The snapshot is taken here, on the caller's thread: the writer never reads the live values.
+        var snapshot = Utf8.GetBytes(Format());
+        dirty = false;
+        lock (gate)
         {
-            Log.Warning($"preferences: could not write \"{FilePath}\" ({e.Message}); the settings stay in memory.");
-            if (temp is not null) TryDelete(temp);
-            return false;
+            pendingSnapshot = snapshot;
+            if (!writerBusy)
+            {
+                writerBusy = true;
+                ThreadPool.UnsafeQueueUserWorkItem(WriterLoop, this);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Waits until every snapshot handed to the writer is on disk or has failed. True when the disk
+    /// holds the latest one (also when nothing was ever saved); false after a failed write or in a run
+    /// that keeps the store in memory. Call at quit, so that no save is lost.
+    /// </summary>
+    public bool Flush()
+    {
+        if (FilePath is null) return true;
+        if (MemoryOnlyReason is not null) return false;
+        lock (gate)
+        {
+            while (writerBusy) Monitor.Wait(gate);
+            return !lastWriteFailed;
         }
     }
 
@@ -254,25 +319,129 @@ public sealed class PreferenceStore
         return false;
     }
 
+    // ---- the writer (a pool thread) ------------------------------------------------------------------
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] snapshot;
+            lock (gate)
+            {
+                if (pendingSnapshot is null)
+                {
+                    writerBusy = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                snapshot = pendingSnapshot;
+                pendingSnapshot = null;
+            }
+            string? failure = WriteSnapshot(snapshot);
+            lock (gate)
+            {
+                lastWriteFailed = failure is not null;
+                if (failure is null) fileOnDisk = true;
+            }
+            if (failure is not null) Report(StoreProblemKind.SaveFailed, "Progress could not be saved: " + failure);
+        }
+    }
+
+    /// <summary>One durable, atomic write; the reason on failure, with nothing changed but the temporary file gone.</summary>
+    private string? WriteSnapshot(byte[] snapshot)
+    {
+        string? temp = null;
+        try
+        {
+            EnsureDirectory(directory!);
+            // A unique name: two processes saving at once must never write into one temporary file.
+            temp = Path.Combine(directory!, "." + FileName + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+            files.WriteNewFile(temp, snapshot);
+            files.FlushFile(temp);
+            files.Replace(temp, FilePath!);
+            temp = null;
+            // Until the folder is flushed, a power cut may undo the rename.
+            files.FlushDirectory(directory!);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Whatever the disk did, a failed save must not take the game down from this thread.
+            if (temp is not null) TryDelete(temp);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Creates the store's folder and any missing parents, each flushed into its parent.</summary>
+    private void EnsureDirectory(string dir)
+    {
+        if (files.Inspect(dir, out _) == StoreEntryKind.Directory) return;
+        var missing = new List<string>();
+        for (var d = dir; d is not null; d = Path.GetDirectoryName(d))
+        {
+            var kind = files.Inspect(d, out _);
+            if (kind == StoreEntryKind.Directory) break;
+            if (kind != StoreEntryKind.Missing) throw new IOException($"\"{d}\" is in the way of the settings folder and is not a folder");
+            missing.Add(d);
+        }
+        for (int i = missing.Count - 1; i >= 0; i--)
+        {
+            files.CreateDirectory(missing[i]);
+            if (Path.GetDirectoryName(missing[i]) is { } parent) files.FlushDirectory(parent);
+        }
+    }
+
+    private void Report(StoreProblemKind kind, string message)
+    {
+        lock (gate)
+        {
+            foreach (var p in problems)
+            {
+                if (p.Kind == kind) return;
+            }
+            problems.Add(new StoreProblem(kind, message));
+            problemCount = problems.Count;
+        }
+        Log.Warning(message);
+    }
+
+    // ---- opening ---------------------------------------------------------------------------------------
+
     private void Load()
     {
         var path = FilePath!;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            switch (files.Inspect(path, out long length))
             {
-                RemoveStaleTemporaries(path);
-                return;
+                case StoreEntryKind.Missing:
+                    RemoveStaleTemporaries();
+                    return;
+                case StoreEntryKind.Directory:
+                    SetAside(path, "it is a folder, not a file");
+                    return;
+                case StoreEntryKind.Other:
+                    // A pipe would block the start, a device would never end: neither is opened.
+                    SetAside(path, "it is not a regular file but a pipe, a device or a socket");
+                    return;
+                case StoreEntryKind.File when length > MaxFileBytes:
+                    SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+                    return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = files.ReadFile(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"preferences: could not read \"{path}\" ({e.Message}); starting with the default settings.");
+            SetAside(path, e.Message);
             return;
         }
-        RemoveStaleTemporaries(path);
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            return;
+        }
+        RemoveStaleTemporaries();
 
         string reason;
         bool ok;
@@ -285,29 +454,38 @@ public sealed class PreferenceStore
             ok = false;
             reason = "it is not UTF-8 text";
         }
-        if (ok) return;
+        if (ok)
+        {
+            fileOnDisk = true;
+            return;
+        }
+        SetAside(path, reason);
+    }
 
+    /// <summary>Starts with defaults and keeps the unreadable store under another name, or says it could not.</summary>
+    private void SetAside(string path, string reason)
+    {
         entries.Clear();
         var aside = KeepAside(path);
         KeptAsidePath = aside;
-        Log.Warning(aside is not null
-            ? $"preferences: \"{path}\" could not be read ({reason}); starting with the default settings, the file is kept as \"{aside}\"."
-            : $"preferences: \"{path}\" could not be read ({reason}) nor moved aside; starting with the default settings.");
+        Report(StoreProblemKind.Unreadable, aside is not null
+            ? $"Your saved game could not be read; it was kept as \"{aside}\" and a new game starts ({reason})."
+            : $"Your saved game \"{path}\" could not be read nor moved aside; a new game starts with the default settings ({reason}).");
     }
 
-    private static string? KeepAside(string path)
+    private string? KeepAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
             var aside = path + ".unreadable-" + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (files.Inspect(aside, out _) != StoreEntryKind.Missing) continue;
+                files.MoveAside(path, aside);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (Exists(aside))
             {
                 // Taken meanwhile by another process: try the next name.
             }
@@ -319,16 +497,69 @@ public sealed class PreferenceStore
         return null;
     }
 
-    private static void RemoveStaleTemporaries(string path)
+    private bool Exists(string path)
     {
-        var directory = Path.GetDirectoryName(path)!;
         try
         {
-            if (!Directory.Exists(directory)) return;
-            var now = DateTime.UtcNow;
-            foreach (var temp in Directory.EnumerateFiles(directory, "." + FileName + ".*" + TempSuffix))
+            return files.Inspect(path, out _) != StoreEntryKind.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A folder that is a file, is read-only or cannot be created keeps the store in memory for the
+    /// run, said once at the start rather than at every save.
+    /// </summary>
+    private void CheckFolder()
+    {
+        string? why;
+        try
+        {
+            why = FolderProblem(directory!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "cannot be reached (" + e.Message + ")";
+        }
+        if (why is null) return;
+        MemoryOnlyReason = why;
+        Report(StoreProblemKind.MemoryOnly,
+            $"Settings and progress will not be kept after this run: the settings folder \"{directory}\" {why}. They are kept in memory until you quit.");
+    }
+
+    private string? FolderProblem(string dir)
+    {
+        switch (files.Inspect(dir, out _))
+        {
+            case StoreEntryKind.Directory:
+                return files.CanWriteDirectory(dir) ? null : "is read-only";
+            case StoreEntryKind.File or StoreEntryKind.Other:
+                return "is a file, not a folder";
+        }
+        for (var above = Path.GetDirectoryName(dir); above is not null; above = Path.GetDirectoryName(above))
+        {
+            switch (files.Inspect(above, out _))
             {
-                if (now - File.GetLastWriteTimeUtc(temp) > StaleTempAge) TryDelete(temp);
+                case StoreEntryKind.Directory:
+                    return files.CanWriteDirectory(above) ? null : $"cannot be created: \"{above}\" is read-only";
+                case StoreEntryKind.File or StoreEntryKind.Other:
+                    return $"cannot be created: \"{above}\" is a file";
+            }
+        }
+        return "cannot be created";
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var now = DateTime.UtcNow;
+            foreach (var (temp, written) in files.ListFiles(directory!, "." + FileName + ".*" + TempSuffix))
+            {
+                if (now - written > StaleTempAge) TryDelete(temp);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -337,11 +568,11 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,15 +18,35 @@ namespace Tetherlight.Platform;
 ///   truncated to a whole number and the vector shortened to the range; axes = offset ÷ range.
 /// - A release puts the knob back to rest and zeroes both axes.
 /// Starting requests a reset and computes the range. Drags come from the mouse or a finger
-/// pressed on the knob, in the frame's input phase.
+/// pressed on the knob (or on any raycast target of the joystick's own object and below), in the
+/// frame's input phase. Switched off (its steering layer put away) it lets go: both axes are 0.
+///
+/// With a <see cref="Visual"/> group the joystick shows only while it is of use: on a touch screen
+/// (a phone, or a desktop once a finger has touched it) always; otherwise while the mouse holds it
+/// and for <see cref="ShowAfterUse"/> seconds after, then it fades out. Whatever stays pressable
+/// while it is hidden (a transparent image outside the group) is scene data.
 /// </summary>
-public sealed class OnScreenJoystick : Component, IStart, IUiPointerHandler
+public sealed class OnScreenJoystick : Component, IStart, IFrameUpdate, IUiPointerHandler
 {
     private const string ResetMethod = nameof(ApplyReset);
+
+    // Seconds the joystick takes to fade out once its time after use is up.
+    private const float FadeSeconds = 0.4f;
 
     private Vector2 restPosition;
     private float movementRange;
     private bool pendingReset;
+    private bool held;
+    private float sinceUse = float.MaxValue;
+
+    /// <summary>The group whose alpha shows the joystick; without one it always shows.</summary>
+    public UiGroup? Visual { get; set; }
+
+    /// <summary>Seconds the joystick stays in view after the mouse lets go of it.</summary>
+    public float ShowAfterUse { get; set; } = 1.5f;
+
+    /// <summary>The pointer holds the knob now.</summary>
+    public bool IsHeld => held;
 
     /// <summary>The element whose position is the rest position.</summary>
     public UiRect? Background { get; set; }
@@ -45,6 +65,30 @@ public sealed class OnScreenJoystick : Component, IStart, IUiPointerHandler
     {
         ComputeRange();
         ResetPosition();
+        UpdateVisual(0f);
+    }
+
+    public void Update() => UpdateVisual(Clock.FrameDuration);
+
+    /// <summary>Whether the joystick is in view: on a touch screen, or while used by the mouse and shortly after.</summary>
+    public bool IsShown => OnTouchScreen || held || sinceUse <= ShowAfterUse;
+
+    private bool OnTouchScreen => Engine.Display.IsMobilePlatform || Engine.Input.TouchSeen;
+
+    private void UpdateVisual(float dt)
+    {
+        if (held) sinceUse = 0f;
+        else if (sinceUse < float.MaxValue) sinceUse += dt;
+        if (Visual is null) return;
+        float alpha = OnTouchScreen || held ? 1f : 1f - Math.Clamp((sinceUse - ShowAfterUse) / FadeSeconds, 0f, 1f);
+        if (Visual.Alpha != alpha) Visual.Alpha = alpha;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        // Put away while held (the player chose touch steering meanwhile): nothing goes on steering.
+        held = false;
+        SetAxes(Vector2.Zero);
     }
 
     /// <summary>Asks for the rest position to be taken anew 0.1 s from now (after a screen change).</summary>
@@ -55,11 +99,20 @@ public sealed class OnScreenJoystick : Component, IStart, IUiPointerHandler
         Invoke(ResetMethod, 0.1f);
     }
 
-    public void OnPointerDown(Vector2 screenPoint) => Drag(screenPoint);
+    public void OnPointerDown(Vector2 screenPoint)
+    {
+        held = true;
+        UpdateVisual(0f);
+        Drag(screenPoint);
+    }
 
     public void OnDrag(Vector2 screenPoint) => Drag(screenPoint);
 
-    public void OnPointerUp(Vector2 screenPoint) => Release();
+    public void OnPointerUp(Vector2 screenPoint)
+    {
+        held = false;
+        Release();
+    }
 
     /// <summary>Applies a drag to the given screen point (pixels from the bottom-left).</summary>
     public void Drag(Vector2 pointer)

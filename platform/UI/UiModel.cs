@@ -194,10 +194,107 @@ public sealed class UiButton : Component
 {
     public UiGraphic? TargetGraphic { get; set; }
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// Whether keyboard and gamepad focus can land on it. Buttons that stay on screen during play
+    /// (developer tools, notices) turn it off: the arrow keys steer there, and must not pick a button.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
     public UiEvent<bool> OnClick { get; } = new();
 
     public void Click() => OnClick.Invoke(true);
 
     protected internal override void OnEnabled() => Scene.Registry<UiButton>().Add(this);
     protected internal override void OnDisabled() => Scene.Registry<UiButton>().Remove(this);
+}
+
+/// <summary>
+/// A value from 0 to 1 set by dragging along a track, or by the left and right arrows (or the d-pad)
+/// while it has the focus. Every change of <see cref="Value"/>, by the player or by code, notifies
+/// the bound handlers. The look is ordinary images: <see cref="Fill"/> stretches from the track's
+/// left edge to the value, <see cref="Handle"/> sits at the value.
+/// </summary>
+public sealed class UiSlider : Component, IUiPointerHandler
+{
+    private float value = 1f;
+
+    /// <summary>The rectangle the value runs along, left (0) to right (1); a press or drag on it sets the value.</summary>
+    public UiRect? Track { get; set; }
+
+    /// <summary>Stretched from the track's left edge to the value (its horizontal anchors are set).</summary>
+    public UiRect? Fill { get; set; }
+
+    /// <summary>Placed at the value (its horizontal anchors are set).</summary>
+    public UiRect? Handle { get; set; }
+
+    /// <summary>How far one press of an arrow key moves the value.</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
+    public bool Interactable { get; set; } = true;
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Clamp(value);
+            if (v == this.value) return;
+            this.value = v;
+            UpdateLook();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without notifying (scene loading and restoring a stored value use it).</summary>
+    public void SetValueWithoutNotify(float v)
+    {
+        value = Clamp(v);
+        UpdateLook();
+    }
+
+    /// <summary>Moves the value by steps of <see cref="KeyStep"/> (the arrow keys), landing on whole steps.</summary>
+    public void Step(int steps)
+    {
+        float step = KeyStep > 0f ? KeyStep : 0.1f;
+        Value = MathF.Round(value / step + steps) * step;
+    }
+
+    public void OnPointerDown(Vector2 screenPoint) => SetFromPointer(screenPoint);
+
+    public void OnDrag(Vector2 screenPoint) => SetFromPointer(screenPoint);
+
+    public void OnPointerUp(Vector2 screenPoint) { }
+
+    private void SetFromPointer(Vector2 p)
+    {
+        if (!Interactable) return;
+        var track = (Track ?? GetComponent<UiRect>())?.ScreenRect;
+        if (track is not { Width: > 0f } r) return;
+        Value = (p.X - r.X) / r.Width;
+    }
+
+    private void UpdateLook()
+    {
+        if (Fill is { } fill)
+        {
+            fill.AnchorMin = new Vector2(0f, fill.AnchorMin.Y);
+            fill.AnchorMax = new Vector2(value, fill.AnchorMax.Y);
+        }
+        if (Handle is { } handle)
+        {
+            handle.AnchorMin = new Vector2(value, handle.AnchorMin.Y);
+            handle.AnchorMax = new Vector2(value, handle.AnchorMax.Y);
+        }
+    }
+
+    private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    protected internal override void OnEnabled()
+    {
+        UpdateLook();
+        Scene.Registry<UiSlider>().Add(this);
+    }
+
+    protected internal override void OnDisabled() => Scene.Registry<UiSlider>().Remove(this);
 }

@@ -47,6 +47,8 @@ public sealed class UiSystem
     private readonly List<Component> pendingResize = new();
     private Component? captured;
     private Vector2 lastPointer;
+    // The pointer (−1 the mouse, else a finger id) whose press this frame landed on the interface, or null.
+    private int? pressOnUi;
 
     internal UiSystem(Engine engine)
     {
@@ -62,9 +64,15 @@ public sealed class UiSystem
     /// <summary>What the last layout draws, in drawing order.</summary>
     internal IReadOnlyList<UiDrawItem> DrawItems => draws;
 
-    /// <summary>Whether the mouse pointer (pointerId −1) or the finger with that id is over a raycast target.</summary>
+    /// <summary>
+    /// Whether the mouse pointer (pointerId −1) or the finger with that id is over a raycast target.
+    /// A press that landed on the interface in this frame counts as over it for the rest of the
+    /// frame, even if what it pressed has gone (the menu's resume button hides the menu): the click
+    /// that closes the menu must not also steer.
+    /// </summary>
     public bool IsPointerOverUi(int pointerId = -1)
     {
+        if (pressOnUi == pointerId) return true;
         var input = engine.Input;
         if (pointerId < 0) return IsOverUi(input.MousePosition);
         for (int i = 0; i < input.TouchCount; i++)
@@ -219,7 +227,10 @@ public sealed class UiSystem
                 case UiToggle t when reachable && t.IsActiveAndEnabled && t.Interactable:
                     selectables.Add(new Selectable(t, ownRect ? rect : ControlRect(t.TargetGraphic, rect)));
                     break;
-                case UiButton btn when reachable && btn.IsActiveAndEnabled && btn.Interactable:
+                case UiSlider slider when reachable && slider.IsActiveAndEnabled && slider.Interactable:
+                    selectables.Add(new Selectable(slider, ownRect ? rect : ControlRect(slider.Track?.GetComponent<UiGraphic>(), rect)));
+                    break;
+                case UiButton btn when reachable && btn.IsActiveAndEnabled && btn.Interactable && btn.Navigable:
                     selectables.Add(new Selectable(btn, ownRect ? rect : ControlRect(btn.TargetGraphic, rect)));
                     break;
             }
@@ -255,25 +266,30 @@ public sealed class UiSystem
         var input = engine.Input;
         Vector2 position;
         bool down, held;
+        int pointerId;
+        pressOnUi = null;
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
             position = t.Position;
             down = t.Phase == TouchPhase.Began;
             held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            pointerId = t.FingerId;
         }
         else
         {
             position = input.MousePosition;
             down = input.GetMouseButtonDown(0);
             held = input.GetMouseButton(0);
+            pointerId = -1;
         }
 
         if (captured is not null)
         {
             var handler = (IUiPointerHandler)captured;
-            if (captured.IsDestroyed)
+            if (!captured.IsActiveAndEnabled)
             {
+                // Switched off or gone while held: it has let go by itself.
                 captured = null;
             }
             else if (!held || down)
@@ -292,6 +308,7 @@ public sealed class UiSystem
         Focused = null;
         var hit = Raycast(position);
         if (hit is null) return;
+        pressOnUi = pointerId;
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
@@ -335,6 +352,13 @@ public sealed class UiSystem
         else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(GamepadButton.DpadLeft)) direction = -Vector2.UnitX;
         else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(GamepadButton.DpadRight)) direction = Vector2.UnitX;
 
+        // Left and right move a focused slider's value; up and down still move the focus.
+        if (direction.X != 0f && current >= 0 && selectables[current].Control is UiSlider focusedSlider)
+        {
+            focusedSlider.Step(direction.X > 0f ? 1 : -1);
+            direction = Vector2.Zero;
+        }
+
         if (direction != Vector2.Zero)
         {
             current = current < 0 ? FirstSelectable() : Navigate(current, direction);
@@ -344,7 +368,9 @@ public sealed class UiSystem
         if (current >= 0)
         {
             FocusedRect = selectables[current].Rect;
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(GamepadButton.South))
+            // Alt+Enter belongs to the window (full screen), not to the focused control.
+            bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+            if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(GamepadButton.South))
             {
                 switch (selectables[current].Control)
                 {

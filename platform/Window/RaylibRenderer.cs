@@ -427,15 +427,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private GpuMesh GpuMeshOf(Mesh mesh)
     {
+        GpuMesh? old = null;
         if (mesh.BackendData is GpuMesh gpu)
         {
             if (gpu.Version == mesh.GeometryVersion) return gpu;
             // New triangles (a static batch hiding or showing a part): upload again.
             gpu.Release();
+            old = gpu;
         }
         gpu = UploadMesh(mesh.Geometry);
         gpu.Version = mesh.GeometryVersion;
         mesh.BackendData = gpu;
+        for (int i = 0; old is not null && i < meshes.Count; i++)
+        {
+            if (meshes[i].Gpu != old) continue;
+            meshes[i] = (meshes[i].Owner, gpu);
+            return gpu;
+        }
         meshes.Add((new WeakReference<Mesh>(mesh), gpu));
         return gpu;
     }

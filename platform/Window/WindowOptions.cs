@@ -13,6 +13,13 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
 
     /// <summary>
+    /// The player's window, from the store: when given, the window opens with it (in place of
+    /// <see cref="Width"/>, <see cref="Height"/> and <see cref="FullScreen"/>) and keeps it in the
+    /// engine's preference store as the player resizes it and goes in and out of full screen.
+    /// </summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>
     /// Take a picture after <see cref="ScreenshotSeconds"/> of game time, save it here as PNG and
     /// close. Frames then last 1/60 s of game time each, however long they really take, so the
     /// picture shows the same moment on any machine.

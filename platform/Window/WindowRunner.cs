@@ -9,7 +9,9 @@ namespace Tetherlight.Platform;
 /// fixed 0.02 s physics steps with a capped catch-up), fed with the real frame duration (clamped
 /// to 0.1 s after a stall), the window's input, and then drawn: the world of the main camera,
 /// then the user interface. The game stops advancing while the window is minimised or has lost
-/// the focus it had. Escape belongs to the game; F11 and Alt+Enter toggle full screen.
+/// the focus it had. Escape belongs to the game; F11 and Alt+Enter toggle full screen, and leaving it
+/// puts the window back at the place and size it had (<see cref="WindowPlacement"/>, which a player's
+/// run also keeps in the preference store).
 /// Sound is not this runner's: the caller starts the audio output (which owns the sound device)
 /// and feeds it from <see cref="Engine.FrameFinished"/>.
 /// Everything runs on the calling thread, which must stay the same for the whole run.
@@ -31,6 +33,9 @@ public sealed class WindowRunner
     private readonly FrameStats emptyWork = new();
     private readonly FrameStats emptyLoop = new();
     private (int Width, int Height, bool FullScreen)? pendingResolution;
+    private bool pendingToggle;
+    private readonly WindowPlacement placement;
+    private readonly bool keepPlacement;
     private Scene? uploadedScene;
     private long measuredFrames;
     private long allocatedTotal;
@@ -41,6 +46,8 @@ public sealed class WindowRunner
         this.engine = engine;
         this.options = options;
         this.log = log;
+        keepPlacement = options.Placement is not null;
+        placement = options.Placement ?? WindowPlacement.Choose(PreferenceStore.InMemory(), options.Width, options.Height, options.FullScreen);
     }
 
     /// <summary>
@@ -75,7 +82,7 @@ public sealed class WindowRunner
         bool measuring = options.FrameReport || options.ScreenshotPath is not null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        Raylib.InitWindow(Math.Max(64, placement.Width), Math.Max(64, placement.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("The window could not be opened (no OpenGL 3.3?).");
@@ -84,7 +91,8 @@ public sealed class WindowRunner
         // Escape is the game's "Cancel"; by default raylib would close the window on it.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
-        if (options.FullScreen) Raylib.ToggleBorderlessWindowed();
+        NoteWindowed();
+        if (placement.FullScreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(measuring ? 0 : Math.Max(0, options.TargetFps));
 
         var device = new RaylibInputDevice();
@@ -112,6 +120,7 @@ public sealed class WindowRunner
             engine.Input.RemoveDevice(device);
             painter?.Dispose();
             renderer?.Dispose();
+            KeepPlacement();
             Raylib.CloseWindow();
             if (options.FrameReport) PrintReport();
         }
@@ -130,7 +139,7 @@ public sealed class WindowRunner
             double loopStart = clock.Elapsed.TotalSeconds;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
 
-            HandleWindowKeys();
+            ApplyWindowToggle();
             ApplyResolutionRequest();
             ReportSize();
 
@@ -141,7 +150,11 @@ public sealed class WindowRunner
             double now = clock.Elapsed.TotalSeconds;
             float duration = fixedFrames ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameDuration);
             last = now;
-            if (!paused) engine.RunFrame(duration);
+            if (!paused)
+            {
+                engine.RunFrame(duration);
+                HandleWindowKeys();
+            }
             if (engine.Scene != uploadedScene)
             {
                 // A newly loaded scene's pictures go up before its first frame is drawn.
@@ -158,7 +171,7 @@ public sealed class WindowRunner
             long drawEnd = GC.GetAllocatedBytesForCurrentThread();
             double workEnd = clock.Elapsed.TotalSeconds;
 
-            bool shoot = options.ScreenshotPath is not null && engine.Time.TimeSinceStartDouble >= options.ScreenshotSeconds - 1e-9;
+            bool shoot = options.ScreenshotPath is not null && engine.Time.RunTime >= options.ScreenshotSeconds - 1e-9;
             if (shoot) SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
 
@@ -172,7 +185,7 @@ public sealed class WindowRunner
                 measuredFrames++;
             }
             if (shoot) return 0;
-            if (options.ExitAfterSeconds is { } exitAfter && engine.Time.TimeSinceStartDouble >= exitAfter) return 0;
+            if (options.ExitAfterSeconds is { } exitAfter && engine.Time.RunTime >= exitAfter) return 0;
         }
         return 0;
     }
@@ -226,13 +239,38 @@ public sealed class WindowRunner
         }
     }
 
+    /// <summary>
+    /// F11 and Alt+Enter, read from the frame's input (so a quick tap counts, and an input script can
+    /// press them too); applied at the start of the next loop.
+    /// </summary>
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var input = engine.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) pendingToggle = true;
+    }
+
+    /// <summary>
+    /// In and out of full screen. Going in, the window's size and place are noted; coming out, the
+    /// window goes back to them (the monitor's size would otherwise stay).
+    /// </summary>
+    private void ApplyWindowToggle()
+    {
+        if (!pendingToggle) return;
+        pendingToggle = false;
+        if (!IsFullScreen())
         {
-            pendingResolution = (engine.Display.Width, engine.Display.Height, !IsFullScreen());
+            NoteWindowed();
+            Raylib.ToggleBorderlessWindowed();
+            placement.FullScreen = true;
         }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            RestoreWindowed();
+            placement.FullScreen = false;
+        }
+        if (keepPlacement) placement.Store(engine.Preferences);
     }
 
     private void OnResolutionRequested(int width, int height, bool fullScreen) => pendingResolution = (width, height, fullScreen);
@@ -242,8 +280,35 @@ public sealed class WindowRunner
         if (pendingResolution is not { } request) return;
         pendingResolution = null;
         // Full screen on a desktop is a borderless window over the monitor: its size is the monitor's.
-        if (request.FullScreen != IsFullScreen()) Raylib.ToggleBorderlessWindowed();
+        if (request.FullScreen != IsFullScreen())
+        {
+            if (request.FullScreen) NoteWindowed();
+            Raylib.ToggleBorderlessWindowed();
+        }
         if (!request.FullScreen) Raylib.SetWindowSize(Math.Max(64, request.Width), Math.Max(64, request.Height));
+    }
+
+    /// <summary>Notes the window's place and size while it is windowed.</summary>
+    private void NoteWindowed()
+    {
+        if (IsFullScreen() || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        placement.Windowed((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void RestoreWindowed()
+    {
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
+    }
+
+    /// <summary>At the end of the run: the window's last windowed size and whether it is full screen, into the store.</summary>
+    private void KeepPlacement()
+    {
+        if (!keepPlacement) return;
+        NoteWindowed();
+        placement.FullScreen = IsFullScreen();
+        placement.Store(engine.Preferences);
     }
 
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();

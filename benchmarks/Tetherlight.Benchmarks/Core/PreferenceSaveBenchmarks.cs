@@ -4,8 +4,11 @@ using Tetherlight.Platform;
 namespace Tetherlight.Benchmarks.Core;
 
 /// <summary>
-/// Writing the game's store (all eight keys) to disk: the atomic, flushed save against a bare
-/// overwrite of the same bytes, which is what a torn store after a crash would cost to avoid.
+/// What a save of the game's store (all eight keys) costs the main thread. Before saves went to a
+/// background writer, the main thread did the whole durable write itself: that is
+/// <see cref="SaveAndWait"/> (the baseline: snapshot, temporary file, flush, rename, folder flush).
+/// <see cref="Save"/> is what the main thread pays now: the snapshot and the hand-over. A bare
+/// overwrite of the same bytes (what a torn store after a crash would cost to avoid) is for scale.
 /// Saves happen at rope stations and settings changes, never per frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,19 +33,32 @@ public class PreferenceSaveBenchmarks
         store.SetInt("musicOff", 1);
         store.SetInt("vibrationsOn", 0);
         store.Save();
+        store.Flush();
         bytes = File.ReadAllBytes(store.FilePath!);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup()
+    {
+        store.Flush();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Benchmark(Baseline = true)]
-    public void BareOverwrite() => File.WriteAllBytes(Path.Combine(folder, "bare.txt"), bytes);
+    public bool SaveAndWait()
+    {
+        store.SetInt("vibrationsOn", toggle ^= 1);
+        store.Save();
+        return store.Flush();
+    }
 
     [Benchmark]
-    public bool AtomicSave()
+    public bool Save()
     {
         store.SetInt("vibrationsOn", toggle ^= 1);
         return store.Save();
     }
+
+    [Benchmark]
+    public void BareOverwrite() => File.WriteAllBytes(Path.Combine(folder, "bare.txt"), bytes);
 }

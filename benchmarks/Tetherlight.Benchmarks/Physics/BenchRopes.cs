@@ -19,6 +19,24 @@ internal static class BenchRopes
         }
     }
 
+    /// <summary>
+    /// The solver settings a scene with the game's rope stations steps with: a station from the shipped
+    /// template, placed alone in a scene, hands them to that scene's physics.
+    /// </summary>
+    public static (int Substeps, (int Solver, int Relaxation) Iterations) StationSolverSettings()
+    {
+        var engine = new Engine();
+        var scene = Tetherlight.App.GameHost.CreateLoader().LoadText(engine, "station-solver", """
+            {
+              "include": [ "templates/rope.json", "templates/station.json" ],
+              "objects": [ { "template": "Station" } ]
+            }
+            """, "station-solver.json");
+        var settings = (scene.Physics.SubstepCount, scene.Physics.SolverIterations);
+        scene.Unload();
+        return settings;
+    }
+
     /// <summary>The game's own rope template, loaded from the shipped scene data.</summary>
     public static Template ShippedRope() => Tetherlight.App.GameHost.CreateLoader().LoadTemplate("templates/rope.json", "Rope");
 

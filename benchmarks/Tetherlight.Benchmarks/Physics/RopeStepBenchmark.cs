@@ -16,10 +16,25 @@ namespace Tetherlight.Benchmarks.Physics;
 /// One physics step of three ropes of 30 segments (360 links) dragged along the ground by kinematic
 /// tethers: through the engine (the ropes' own step work, the zone triggers and the contact notices
 /// included) against bare Jitter2 stepping a copy of the same bodies and joints with the same settings.
+/// Run with the solver settings of the game's rope stations and with the platform's own default ones
+/// (what every scene stepped with before stations chose theirs): OurStep with the first over OurStep with
+/// the second is what the stations' settings cost.
 /// </summary>
 [MemoryDiagnoser]
 public class RopeStepBenchmark
 {
+    public enum Solver
+    {
+        /// <summary>The platform's default: 4 substeps of 6 + 4 passes.</summary>
+        PlatformDefault,
+
+        /// <summary>What the station template asks for.</summary>
+        Stations,
+    }
+
+    [Params(Solver.Stations, Solver.PlatformDefault)]
+    public Solver Settings { get; set; }
+
     private const float Dt = GameClock.FixedStep;
     private const int Ropes = 3;
     private const float Radius = 10f;
@@ -39,6 +54,13 @@ public class RopeStepBenchmark
     {
         engine = new Engine();
         var scene = engine.NewScene("rope-bench");
+        if (Settings == Solver.Stations)
+        {
+            var (substeps, iterations) = BenchRopes.StationSolverSettings();
+            engine.MakeCurrent();
+            scene.Physics.SubstepCount = substeps;
+            scene.Physics.SolverIterations = iterations;
+        }
         BenchRopes.SetLayers(scene);
         var ground = new SceneObject("Ground", scene);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

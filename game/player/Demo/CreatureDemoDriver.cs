@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -32,17 +33,25 @@ public sealed class CreatureDemoDriver : Component, IFrameUpdate
         Done,
     }
 
+    [Required]
     public Character creature = null!;
+    [Required]
     public Template ropeTemplate = null!;
 
     /// <summary>Where the creature waits for its first rope; the rope is made under <see cref="firstRopeSpawn"/>.</summary>
+    [Required]
     public Transform firstStation = null!;
+    [Required]
     public Transform firstRopeSpawn = null!;
+    [Required]
     public ChainInOutSwitch firstZoneSwitch = null!;
+    [Range(0, ChainSpawner.MaxSegments)]
     public int segments = 12;
 
     /// <summary>The station at the end: its rope has no segments.</summary>
+    [Required]
     public Transform lastStation = null!;
+    [Required]
     public Transform lastRopeSpawn = null!;
 
     /// <summary>Seconds the creature waits at a station before the rope is handed out.</summary>
@@ -132,7 +141,7 @@ public sealed class CreatureDemoDriver : Component, IFrameUpdate
     private NavMeshAgent? agent;
 
     private NavMeshAgent Agent => agent ??= creature.follower.toFollow.SceneObject.GetComponent<NavMeshAgent>()
-        ?? throw new InvalidOperationException($"scene error: the creature's follow target '{creature.follower.toFollow.SceneObject.Path}' has no NavMeshAgent.");
+        ?? throw new SceneDataException($"the creature's follow target '{creature.follower.toFollow.SceneObject.Path}' has no NavMeshAgent.");
 
     /// <summary>Sends the target toward goal, at most <see cref="reach"/> ahead of the creature; true once the creature is there.</summary>
     private bool SteerTo(Vector3 goal)
@@ -171,7 +180,7 @@ public sealed class CreatureDemoDriver : Component, IFrameUpdate
 
         var root = Instantiate(ropeTemplate, spawnLocation);
         var spawner = root.GetComponent<ChainSpawner>()
-            ?? throw new InvalidOperationException($"scene error: the rope template '{ropeTemplate.Name}' has no ChainSpawner.");
+            ?? throw new SceneDataException($"the rope template '{ropeTemplate.Name}' has no ChainSpawner.");
         spawner.totalSegments = count;
         var map = ChainInOutSwitch.RopeColliderToGroup;
         map.TryAdd(spawner.Id, Id);

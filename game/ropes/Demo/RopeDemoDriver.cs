@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -15,6 +16,7 @@ public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
 {
     public Template? ropeTemplate;
     public Transform? ropeSpawnLocation;
+    [Range(0, ChainSpawner.MaxSegments)]
     public int segments = 8;
     public ChainInOutSwitch? zoneSwitch;
     public RigidBody? tether;
@@ -48,7 +50,8 @@ public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
     {
         if (ropeTemplate is null || ropeSpawnLocation is null || tether is null) return;
         var root = Instantiate(ropeTemplate, ropeSpawnLocation);
-        rope = root.GetComponent<ChainSpawner>()!;
+        rope = root.GetComponent<ChainSpawner>()
+            ?? throw new SceneDataException($"the rope template '{ropeTemplate.Name}' has no ChainSpawner.");
         rope.totalSegments = segments;
         var map = ChainInOutSwitch.RopeColliderToGroup;
         if (!map.ContainsKey(rope.Id)) map.Add(rope.Id, Id);
@@ -57,7 +60,8 @@ public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
             if (!map.ContainsKey(zoneSwitch.Id)) map.Add(zoneSwitch.Id, Id);
             zoneSwitch.SceneObject.SetActive(true);
         }
-        SecondJoint()!.ConnectedBody = tether;
+        var second = SecondJoint() ?? throw new SceneDataException($"the rope template '{ropeTemplate.Name}' has no second start joint to tie the tether to.");
+        second.ConnectedBody = tether;
         root.SetActive(true);
         ropesMade++;
         target = 0;

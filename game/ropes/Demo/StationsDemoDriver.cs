@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Tetherlight.Platform;
 
@@ -16,9 +17,11 @@ namespace Tetherlight;
 /// </summary>
 public sealed class StationsDemoDriver : Component, IFrameUpdate
 {
+    [Required]
     public Character creature = null!;
 
     /// <summary>The navigation agent on the creature's follow target.</summary>
+    [Required]
     public NavMeshAgent target = null!;
 
     /// <summary>The points to walk to, in order: stations and plain waypoints.</summary>

@@ -191,4 +191,46 @@ public class SoftwareMixerTests
         Assert.All(b, v => Assert.InRange(v, 0.95f, 1f));
         Assert.All(b, v => Assert.True(v <= 1f));
     }
+
+    private sealed class Recording : IAudioSink
+    {
+        public readonly List<float> Left = new();
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            for (int i = 0; i < interleavedStereo.Length; i += 2) Left.Add(interleavedStereo[i]);
+        }
+    }
+
+    [Fact]
+    public void A_cross_fade_hands_one_clip_to_the_next_without_a_gap()
+    {
+        var kit = new AudioTestKit();
+        var first = AudioTestKit.Level(10f, 0.5f);
+        var second = AudioTestKit.Level(10f, 0.5f);
+        var source = kit.Source(first, group: "Music");
+        source.Play();
+        var sink = new Recording();
+        kit.Engine.Audio.AddSink(sink);
+        kit.Run(32);
+
+        source.CrossFade(second, 1f);
+        Assert.Same(second, source.Clip);
+        Assert.True(source.IsPlaying);
+        kit.Run(32); // half-way
+        Assert.Equal(0.5f, source.Time, 3);
+        kit.Run(40);
+
+        // Never quieter than either clip alone, and the first is gone once the fade is over.
+        int from = 32 * 48000 / 64;
+        Assert.All(sink.Left.Skip(from), v => Assert.InRange(v, 0.499f, 0.72f));
+        Assert.Equal(0.5f, sink.Left[^1], 4);
+        Assert.Empty(source.Fading);
+
+        // A stop silences the fading clip with the rest.
+        source.CrossFade(first, 2f);
+        kit.Run(8);
+        source.Stop();
+        Assert.Empty(source.Fading);
+    }
 }

@@ -188,6 +188,8 @@ public sealed class PlayerSystemTests
         Assert.Same(trigger.music, music.Clip);
         Assert.Equal(time, music.Time);
         Assert.Equal(index, game.Core.currentMusicIndex);
+        // A piece that was playing is not cut: it fades out under the new one.
+        Assert.Equal(holds == Holds.OtherPiece ? 1 : 0, music.Fading.Count);
     }
 
     [Theory]
@@ -252,7 +254,7 @@ public sealed class PlayerSystemTests
     {
         using var folder = new TempFolder();
         var reloaded = new List<string>();
-        var game = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), sceneFactory: (engine, name) =>
+        var game = new CoreScene(folder.ReopenAfterQuit(), sceneFactory: (engine, name) =>
         {
             reloaded.Add(name);
             return engine.NewScene(name);
@@ -261,7 +263,7 @@ public sealed class PlayerSystemTests
 
         typeof(PlayerSystem).GetMethod(warp)!.Invoke(game.Core, null);
 
-        Assert.Equal(position, PreferenceStore.OpenDirectory(folder.Path).GetString("position"));
+        Assert.Equal(position, folder.ReopenAfterQuit().GetString("position"));
         Assert.Equal("0;1;-1", game.Store.GetString("music"));
         Assert.Empty(reloaded);
         game.Engine.RunFrame(0.02f);

@@ -25,7 +25,7 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void Saving_writes_position_flags_and_music_to_disk_together()
     {
-        var game = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), doors: 3);
+        var game = new CoreScene(folder.ReopenAfterQuit(), doors: 3);
         game.StationAt(StationPosition);
         game.Doors[1].solved = true;
         game.Core.SetMusicClip(game.Triggers[2]);
@@ -33,7 +33,7 @@ public sealed class ProgressTests : IDisposable
 
         SaveSystem.Instance().SaveProgress();
 
-        var disk = PreferenceStore.OpenDirectory(folder.Path);
+        var disk = folder.ReopenAfterQuit();
         Assert.Equal("610.25;1.2;430.5", disk.GetString("position"));
         Assert.Equal("False;True;False", disk.GetString("autoDoors"));
         Assert.True(disk.HasKey("puzzles"));
@@ -48,7 +48,7 @@ public sealed class ProgressTests : IDisposable
     public void Progress_saved_under_one_culture_loads_under_another(string writeCulture, string readCulture)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(writeCulture);
-        var first = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), doors: 2, puzzles: 1);
+        var first = new CoreScene(folder.ReopenAfterQuit(), doors: 2, puzzles: 1);
         first.StationAt(new Vector3(-200.5f, 9f, 1.0E-05f));
         first.Doors[1].solved = true;
         first.Puzzles[0].solved = true;
@@ -57,7 +57,7 @@ public sealed class ProgressTests : IDisposable
         SaveSystem.Instance().SaveProgress();
 
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(readCulture);
-        var second = new CoreScene(PreferenceStore.OpenDirectory(folder.Path), doors: 2, puzzles: 1);
+        var second = new CoreScene(folder.ReopenAfterQuit(), doors: 2, puzzles: 1);
         SaveSystem.Instance().LoadProgress();
 
         var expected = new Vector3(-200.5f, CoreScene.CoreHeight, 1.0E-05f);
@@ -120,13 +120,13 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void After_clearing_progress_the_next_start_restores_nothing()
     {
-        var first = new CoreScene(PreferenceStore.OpenDirectory(folder.Path));
+        var first = new CoreScene(folder.ReopenAfterQuit());
         first.StationAt(StationPosition);
         first.Core.SetMusicClip(first.Triggers[0]);
         SaveSystem.Instance().SaveProgress();
         SaveSystem.Instance().ClearProgress();
 
-        var second = new CoreScene(PreferenceStore.OpenDirectory(folder.Path));
+        var second = new CoreScene(folder.ReopenAfterQuit());
         Assert.NotEqual("", second.Store.GetString("music"));
         SaveSystem.Instance().LoadProgress();
 
@@ -137,7 +137,7 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void A_piece_that_has_ended_is_saved_as_the_last_one_and_not_replayed_after_loading()
     {
-        var first = new CoreScene(PreferenceStore.OpenDirectory(folder.Path));
+        var first = new CoreScene(folder.ReopenAfterQuit());
         first.StationAt(StationPosition);
         first.Core.SetMusicClip(first.Triggers[2]);
         first.Music.Time = 19.95f;
@@ -149,7 +149,7 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(-1, first.Core.currentMusicIndex);
         Assert.Equal(2, first.Core.lastMusicIndex);
 
-        var second = new CoreScene(PreferenceStore.OpenDirectory(folder.Path));
+        var second = new CoreScene(folder.ReopenAfterQuit());
         SaveSystem.Instance().LoadProgress();
         Assert.False(second.Music.IsPlaying);
         Assert.Same(second.Triggers[2].music, second.Music.Clip);

@@ -31,17 +31,17 @@ public sealed class SaveSystemSettingsTests : IDisposable
     [MemberData(nameof(Flags))]
     public void Each_flag_stores_its_on_state_and_writes_it_to_disk_at_once(Flag flag)
     {
-        var engine = new Engine(new EngineOptions { Preferences = PreferenceStore.OpenDirectory(folder.Path) });
+        var engine = new Engine(new EngineOptions { Preferences = folder.ReopenAfterQuit() });
         var saves = SaveSystem.Instance();
         Assert.Equal(flag.Default, flag.Read(saves));
 
         flag.Set(saves, false);
         Assert.Equal(0, engine.Preferences.GetInt(flag.Key, -1));
-        Assert.Equal(0, PreferenceStore.OpenDirectory(folder.Path).GetInt(flag.Key, -1));
+        Assert.Equal(0, folder.ReopenAfterQuit().GetInt(flag.Key, -1));
         Assert.False(flag.Read(saves));
 
         flag.Set(saves, true);
-        Assert.Equal(1, PreferenceStore.OpenDirectory(folder.Path).GetInt(flag.Key, -1));
+        Assert.Equal(1, folder.ReopenAfterQuit().GetInt(flag.Key, -1));
         Assert.True(flag.Read(saves));
 
         // Only 1 means on, whatever the key's wording.
@@ -58,7 +58,7 @@ public sealed class SaveSystemSettingsTests : IDisposable
     [Fact]
     public void Clearing_progress_forgets_only_the_position()
     {
-        var engine = new Engine(new EngineOptions { Preferences = PreferenceStore.OpenDirectory(folder.Path) });
+        var engine = new Engine(new EngineOptions { Preferences = folder.ReopenAfterQuit() });
         var store = engine.Preferences;
         store.SetString("position", "1;2;3");
         store.SetString("autoDoors", "True");
@@ -67,7 +67,7 @@ public sealed class SaveSystemSettingsTests : IDisposable
 
         SaveSystem.Instance().ClearProgress();
 
-        var reopened = PreferenceStore.OpenDirectory(folder.Path);
+        var reopened = folder.ReopenAfterQuit();
         Assert.True(reopened.HasKey("position"));
         Assert.Equal("", reopened.GetString("position"));
         Assert.Equal("True", reopened.GetString("autoDoors"));
@@ -78,7 +78,7 @@ public sealed class SaveSystemSettingsTests : IDisposable
     [Fact]
     public void Removing_the_prefs_deletes_every_key_on_disk()
     {
-        var engine = new Engine(new EngineOptions { Preferences = PreferenceStore.OpenDirectory(folder.Path) });
+        var engine = new Engine(new EngineOptions { Preferences = folder.ReopenAfterQuit() });
         var saves = SaveSystem.Instance();
         saves.SetSounds(false);
         saves.SetInput(true);
@@ -86,7 +86,7 @@ public sealed class SaveSystemSettingsTests : IDisposable
 
         saves.RemovePrefs();
 
-        var reopened = PreferenceStore.OpenDirectory(folder.Path);
+        var reopened = folder.ReopenAfterQuit();
         foreach (var key in new[] { "position", "soundsOff", "inputTouch" }) Assert.False(reopened.HasKey(key));
         Assert.True(saves.AreSoundsEnabled());
         Assert.False(saves.IsSavedTouchInput());

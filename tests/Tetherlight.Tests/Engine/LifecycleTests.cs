@@ -284,3 +284,118 @@ public class CallbacksWithoutStartTests
         Assert.Equal(2, c.Steps);
     }
 }
+
+/// <summary>A probe whose start throws, as a component with a broken scene reference would.</summary>
+public sealed class FailingProbe : Probe, ITriggerReceiver, IStart
+{
+    public int Notices;
+
+    void IStart.Start()
+    {
+        Starts++;
+        throw new InvalidOperationException("scene error: no body to hold");
+    }
+
+    public void OnTriggerEnter(Collider other) => Notices++;
+    public void OnTriggerExit(Collider other) => Notices++;
+}
+
+[Collection(Tetherlight.Tests.Vibration.LogSinkCollection.Name)]
+public class StartFailureTests
+{
+    [Fact]
+    public void A_start_that_throws_stops_only_its_component_and_is_logged_once_with_its_path()
+    {
+        using var log = new Tetherlight.Tests.Vibration.LogCapture();
+        var sink = (MemoryLogSink)Log.Sink;
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("test");
+        var before = new SceneObject("Before", scene).AddComponent<Probe>();
+        var parent = new SceneObject("Rig", scene);
+        var broken = new SceneObject("Broken", scene);
+        broken.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var failing = broken.AddComponent<FailingProbe>();
+        broken.AddComponent<BoxCollider>().IsTrigger = true;
+        var after = new SceneObject("After", scene).AddComponent<Probe>();
+        var visitor = new SceneObject("Visitor", scene);
+        visitor.AddComponent<RigidBody>().UseGravity = false;
+        visitor.AddComponent<SphereCollider>();
+        failing.Invoke(nameof(Probe.Later), 0.01f);
+
+        for (int i = 0; i < 5; i++) engine.RunFrame(0.02f);
+
+        Assert.Equal(1, before.Starts);
+        Assert.Equal(1, after.Starts);
+        Assert.Equal(5, after.Frames);
+        Assert.Equal(1, failing.Starts);
+        Assert.Equal(0, failing.Frames + failing.Steps + failing.Calls + failing.Notices);
+        Assert.False(failing.Enabled);
+        failing.Enabled = true;
+        engine.RunFrame(0.02f);
+        Assert.False(failing.Enabled);
+        Assert.Equal(0, failing.Frames);
+
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("FailingProbe on 'Rig/Broken'", line.Line);
+        Assert.Contains("no body to hold", line.Line);
+    }
+}
+
+[RunWhilePaused]
+public sealed class PausedProbe : Probe
+{
+}
+
+[Collection("Journal")]
+public class PauseContractTests
+{
+    [Fact]
+    public void While_paused_only_marked_frame_work_runs_and_only_the_music_plays_on()
+    {
+        Probe.Journal.Clear();
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("pause");
+        var world = new SceneObject("World", scene).AddComponent<Probe>();
+        var menu = new SceneObject("Menu", scene).AddComponent<PausedProbe>();
+        var clip = new AudioClip("tone", new float[1000], 100);
+        AudioSource Source(string group)
+        {
+            var s = new SceneObject(group, scene).AddComponent<AudioSource>();
+            s.OutputGroup = group;
+            s.Clip = clip;
+            s.Loop = true;
+            s.Play();
+            return s;
+        }
+        var music = Source("Music");
+        var sfx = Source("Sfx");
+        world.Invoke(nameof(Probe.Later), 0.05f);
+        engine.RunFrame(0.02f);
+
+        engine.Paused = true;
+        float time = engine.Time.TimeSinceStart, sfxAt = sfx.Time, musicAt = music.Time;
+        long steps = engine.Time.PhysicsStepCount;
+        for (int i = 0; i < 10; i++) engine.RunFrame(0.02f);
+
+        Assert.Equal(1, world.Frames);
+        Assert.Equal(11, menu.Frames);
+        Assert.Equal(steps, engine.Time.PhysicsStepCount);
+        Assert.Equal(time, engine.Time.TimeSinceStart);
+        Assert.Equal(0f, engine.Time.FrameDuration);
+        Assert.Equal(0, world.Calls);
+        Assert.Equal(sfxAt, sfx.Time);
+        Assert.Equal(musicAt + 0.2f, music.Time, 4);
+
+        engine.Paused = false;
+        for (int i = 0; i < 3; i++) engine.RunFrame(0.02f);
+        Assert.Equal(4, world.Frames);
+        Assert.Equal(1, world.Calls);
+        Assert.Equal(sfxAt + 0.06f, sfx.Time, 4);
+
+        // A new scene starts unpaused.
+        engine.Paused = true;
+        engine.NewScene("next");
+        Assert.False(engine.Paused);
+    }
+}

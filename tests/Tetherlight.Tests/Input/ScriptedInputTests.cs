@@ -41,14 +41,51 @@ public class ScriptedInputTests
         Assert.True(script.Finished);
     }
 
+    // A line that does not parse is an error naming the line, before the run starts: never a key no device has.
     [Theory]
-    [InlineData("1 key Nope down", "line 1")]
-    [InlineData("# fine\nx key W down", "line 2")]
+    [InlineData("1 key Nope down", "line 1: unknown key 'Nope'")]
+    [InlineData("1 key 99999 down", "unknown key '99999'")]
+    [InlineData("1 key W,A down", "unknown key 'W,A'")]
+    [InlineData("1 key None down", "unknown key 'None'")]
+    [InlineData("1 key W sideways", "expected down or up, not 'sideways'")]
+    [InlineData("1 key W down now", "expected TIME key NAME down|up")]
+    [InlineData("1 key W", "expected TIME key NAME down|up")]
+    [InlineData("1 pad 3 down", "unknown gamepad button '3'")]
+    [InlineData("1 stick 0.5", "expected TIME stick X Y")]
+    [InlineData("1 stick 1,5 0", "'1,5' is not a number")]
+    [InlineData("1 tap 10 NaN", "'NaN' is not a number")]
+    [InlineData("1 pointer", "pointer takes down X Y, move X Y or up")]
+    [InlineData("1 pointer up 3", "expected TIME pointer up")]
+    [InlineData("1", "a time needs an input after it")]
+    [InlineData("# fine\nx key W down", "line 2: 'x' is not a number")]
     [InlineData("1 jump", "unknown input 'jump'")]
     [InlineData("-1 key W down", "0 or more")]
     public void BadLinesAreReportedWithTheirNumber(string text, string expected)
     {
-        var e = Assert.Throws<FormatException>(() => ScriptedInputDevice.Parse(text, new PlatformEngine().Display));
+        var e = Assert.Throws<FormatException>(() => ScriptedInputDevice.Parse(text, new PlatformEngine().Display, "walk.txt"));
+        Assert.StartsWith("walk.txt, line ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void AScriptFileIsNamedInItsErrorsAndAnEndlessOneIsRefused()
+    {
+        var dir = Directory.CreateTempSubdirectory("tetherlight-script").FullName;
+        try
+        {
+            var display = new PlatformEngine().Display;
+            var bad = Path.Combine(dir, "walk.txt");
+            File.WriteAllText(bad, "0 key W down\n\n2 key W,A up\n");
+            Assert.StartsWith(bad + ", line 3:", Assert.Throws<FormatException>(() => ScriptedInputDevice.FromFile(bad, display)).Message);
+            var huge = Path.Combine(dir, "huge.txt");
+            File.WriteAllText(huge, new string('#', ScriptedInputDevice.MaxScriptChars + 1));
+            Assert.Contains("is longer than", Assert.Throws<FormatException>(() => ScriptedInputDevice.FromFile(huge, display)).Message);
+            var missing = Path.Combine(dir, "missing.txt");
+            Assert.Contains("input script '" + missing + "' cannot be read", Assert.Throws<IOException>(() => ScriptedInputDevice.FromFile(missing, display)).Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

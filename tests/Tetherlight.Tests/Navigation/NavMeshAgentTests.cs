@@ -196,4 +196,22 @@ public class NavMeshAgentTests
         Assert.InRange(agent.RemainingDistance, 5.5f, 6f);
         Assert.True(agent.Transform.Position.X < 6f);
     }
+
+    // A destination at 1.7e38 once overflowed the search's distances and never returned.
+    [Theory(Timeout = 10000)]
+    [InlineData(1.7e38f)]
+    [InlineData(-3.4e38f)]
+    public async Task ADestinationFarBeyondTheLevelLeadsToItsNearestEdge(float far)
+    {
+        var level = new NavLevel();
+        level.Floor(-10, -10, 10, 10);
+        var agent = Agent(level, Vector3.Zero);
+        await Task.Run(() =>
+        {
+            Assert.True(agent.SetDestination(new Vector3(far, 0, 0)));
+            Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+            for (int i = 0; i < 5 * 60; i++) level.Engine.RunFrame(Frame);
+        });
+        Assert.InRange(MathF.Abs(agent.Transform.Position.X), 9f, 10f);
+    }
 }

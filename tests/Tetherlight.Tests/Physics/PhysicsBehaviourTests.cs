@@ -41,7 +41,9 @@ public sealed class PhysicsBehaviourTests
         var scene = NewScene(out var engine);
         var trigger = Trigger(scene, new Vector3(5, 0, 0), new Vector3(2, 2, 2));
         var probe = trigger.SceneObject.AddComponent<NoticeProbe>();
+        var keeper = trigger.SceneObject.AddComponent<CountKeeperProbe>();
         var ball = Ball(scene, new Vector3(0, 0, 0));
+        int ballCollider = ball.GetComponent<Collider>()!.Id;
         ball.UseGravity = false;
         ball.Velocity = new Vector3(5, 0, 0);
         var ballProbe = ball.SceneObject.AddComponent<NoticeProbe>();
@@ -65,6 +67,8 @@ public sealed class PhysicsBehaviourTests
 
         Assert.Equal(expected, probe.Log);
         Assert.All(probe.Others, o => Assert.Same(ball.SceneObject, o.SceneObject));
+        // Only what keeps count hears of a destroyed collider, by its identity number.
+        Assert.Equal(how == Leaving.Destroy ? [ballCollider] : Array.Empty<int>(), keeper.Destroyed);
         if (how == Leaving.PassThrough)
         {
             Assert.Equal(expected, ballProbe.Log);

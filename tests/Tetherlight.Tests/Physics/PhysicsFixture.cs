@@ -65,3 +65,11 @@ internal sealed class NoticeProbe : Component, ITriggerReceiver, ICollisionRecei
     public void OnTriggerExit(Collider other) { Log.Add("exit"); Others.Add(other); }
     public void OnCollisionEnter(in Collision collision) { Log.Add("collision"); Collisions.Add(collision); }
 }
+
+/// <summary>A receiver that keeps count of what lies in its trigger: records the destroyed colliders it is told of.</summary>
+internal sealed class CountKeeperProbe : Component, ITriggerCountKeeper
+{
+    public readonly List<int> Destroyed = new();
+
+    public void OnTriggerColliderDestroyed(int colliderId) => Destroyed.Add(colliderId);
+}

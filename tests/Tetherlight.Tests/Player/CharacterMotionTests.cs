@@ -145,19 +145,24 @@ public sealed class CharacterMotionTests
         Assert.Equal(spin.Z, rig.Body.AngularVelocity.Z, 4);
     }
 
-    [Fact]
-    public void The_ground_ray_passes_through_the_creature_and_ignores_rope_and_trigger_layers()
+    [Theory]
+    // What the creature walks on alone: trigger volumes are no ground, anything solid is, whatever its layer.
+    [InlineData(CreatureRig.GroundLayer, false, false)]
+    [InlineData(CreatureRig.RopeLayer, false, false)]
+    [InlineData(CreatureRig.TriggerLayer, false, false)]
+    [InlineData(CreatureRig.GroundLayer, true, true)]
+    public void The_ground_ray_passes_through_the_creature_and_sees_every_solid_layer(int layer, bool trigger, bool falls)
     {
-        // Ground on a rope layer is no ground: the creature, still above it, tumbles at once.
         var rig = new CreatureRig(new Vector3(0f, 0.5f, 0f), ground: 0f, gravity: false);
-        Assert.Equal(~((1 << CreatureRig.RopeLayer) | (1 << CreatureRig.TriggerLayer)), rig.Creature.groundLayers);
         rig.Creature.ActivateManualControl();
         rig.Steps(3);
         Assert.Equal(Character.Phase.Manual, rig.Creature.CurrentPhase());
 
-        rig.Scene.Find("Ground")!.Layer = CreatureRig.RopeLayer;
+        var slab = rig.Scene.Find("Ground")!;
+        slab.Layer = layer;
+        slab.GetComponent<BoxCollider>()!.IsTrigger = trigger;
         rig.Steps(1);
-        Assert.Equal(Character.Phase.Falling, rig.Creature.CurrentPhase());
+        Assert.Equal(falls ? Character.Phase.Falling : Character.Phase.Manual, rig.Creature.CurrentPhase());
     }
 
     [Theory]

@@ -20,6 +20,9 @@ public sealed class CreatureDemoTests
         engine.FrameFinished += summary.Observe;
         var runner = new HeadlessRunner(engine);
 
+        var sounds = creature.GetComponent<CreatureSounds>()!;
+        var stepsIn = new Dictionary<Character.Phase, int>();
+        int whooshes = 0;
         var phases = new List<Character.Phase>();
         int zeroings = 0, restorings = 0;
         bool zeroed = false;
@@ -28,6 +31,9 @@ public sealed class CreatureDemoTests
         {
             var phase = creature.CurrentPhase();
             if (phases.Count == 0 || phases[^1] != phase) phases.Add(phase);
+            int before = stepsIn.Values.Sum();
+            if (sounds.StepsPlayed > before) stepsIn[phase] = stepsIn.GetValueOrDefault(phase) + sounds.StepsPlayed - before;
+            whooshes = Math.Max(whooshes, sounds.fall.OneShotCount);
             if (creature.IsRopeDragZeroed != zeroed)
             {
                 zeroed = !zeroed;
@@ -51,6 +57,14 @@ public sealed class CreatureDemoTests
         Assert.True(slowest < 0.9f * creature.BasicSpeed, $"the follower never slowed below {slowest}");
         Assert.True(ending.ActiveSelf);
         Assert.False(creature.SceneObject.ActiveSelf);
+        // Its steps sound wherever it walks, on its own feet or dragging the chain, never in the air;
+        // the fall sounds once.
+        Assert.True(stepsIn.GetValueOrDefault(Character.Phase.Free) > 3, $"steps heard: {string.Join(", ", stepsIn)}");
+        Assert.True(stepsIn.GetValueOrDefault(Character.Phase.Roped) > 10, $"steps heard: {string.Join(", ", stepsIn)}");
+        Assert.True(stepsIn.GetValueOrDefault(Character.Phase.Manual) > 3, $"steps heard: {string.Join(", ", stepsIn)}");
+        Assert.False(stepsIn.ContainsKey(Character.Phase.Falling));
+        Assert.True(sounds.Fell);
+        Assert.Equal(1, whooshes);
         Assert.False(cameraFollower.Enabled);
 
         var line = JsonNode.Parse(summary.ToJson(runner.Seconds))!;

@@ -55,6 +55,39 @@ public sealed class ActivePillarTriggerTests
         Assert.False(t.IsActivatedByRope());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_destroyed_while_it_lies_in_the_trigger_leaves_the_count(bool inverted)
+    {
+        // Real physics: two links lie in the volume; a station's removal destroys them one by one.
+        var rig = new PuzzleRig();
+        var t = rig.LightTrigger(inverted: inverted);
+        var a = PhysicalLink(rig);
+        var b = PhysicalLink(rig);
+        rig.Frames(3);
+        Assert.Equal(!inverted, t.IsActivatedByRope());
+
+        rig.Scene.Destroy(a.SceneObject);
+        rig.Frames(3);
+        Assert.Equal(!inverted, t.IsActivatedByRope());
+
+        rig.Scene.Destroy(b.SceneObject);
+        rig.Frames(3);
+        Assert.Equal(inverted, t.IsActivatedByRope());
+        // It fades to its new state and goes back to sleep, as after a leave notice.
+        rig.Frames(250);
+        Assert.False(t.Enabled);
+        Assert.Equal(inverted ? 1f : 0f, t.currentFireValue);
+    }
+
+    private static Collider PhysicalLink(PuzzleRig rig)
+    {
+        var link = rig.Link();
+        link.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        return link;
+    }
+
     [Fact]
     public void Inverted_trigger_starts_fully_lit_and_goes_dark_when_rope_arrives()
     {

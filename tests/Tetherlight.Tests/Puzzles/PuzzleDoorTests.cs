@@ -95,7 +95,7 @@ public sealed class PuzzleDoorTests
     }
 
     [Fact]
-    public void A_pillar_already_below_its_threshold_solves_on_the_first_all_active_frame()
+    public void Pillars_already_below_their_threshold_solve_on_the_first_all_active_frame_with_one_door_sound()
     {
         var p = new TwoPillars(pillarY: -0.2f);
         p.Rig.LightPillar(p.A);
@@ -104,6 +104,8 @@ public sealed class PuzzleDoorTests
         Assert.False(p.Puzzle.solved);
         p.Rig.Frame();
         Assert.True(p.Puzzle.solved);
+        // Both pillars crossed in that frame: the door's start clip plays once, not once per pillar.
+        Assert.Equal(1, p.Door.loop.OneShotCount);
     }
 
     [Fact]

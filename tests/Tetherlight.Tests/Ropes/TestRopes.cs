@@ -5,14 +5,14 @@ namespace Tetherlight.Tests.Ropes;
 
 /// <summary>
 /// The rope and segment templates built in code, the same as assets/templates/rope.json: links are
-/// capsules at scale 0.25, 0.375 units apart, their origin at the lower joint.
+/// capsules at scale 0.2, 0.3 units apart, their origin at the lower joint.
 /// </summary>
 internal static class TestRopes
 {
     public const int OuterLayer = 9;
     public const int InnerLayer = 10;
     public const int EndLayer = 12;
-    public const float LinkScale = 0.25f;
+    public const float LinkScale = 0.2f;
 
     /// <summary>The physics layers a rope scene needs: the rope end meets only the blocker.</summary>
     public static void SetLayers(Scene scene)
@@ -33,12 +33,13 @@ internal static class TestRopes
         {
             var o = new SceneObject("Link" + i, scene) { Layer = OuterLayer };
             o.Transform.SetParent(root.Transform, worldPositionStays: false);
-            o.Transform.LocalPosition = new Vector3(0f, -0.375f * (i + 1), 0f);
+            o.Transform.LocalPosition = new Vector3(0f, -0.3f * (i + 1), 0f);
             o.Transform.LocalScale = new Vector3(LinkScale);
             var body = o.AddComponent<RigidBody>();
             body.Mass = i == 3 ? 1f : 0.5f;
             body.Drag = i is 1 or 3 ? 1f : 0f;
             body.AngularDrag = 0.5f;
+            body.MaxAngularVelocity = 10f;
             var capsule = o.AddComponent<CapsuleCollider>();
             capsule.Center = new Vector3(0f, 0.75f, 0f);
             capsule.Radius = 0.3f;

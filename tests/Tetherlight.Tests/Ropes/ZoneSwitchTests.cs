@@ -89,4 +89,36 @@ public sealed class ZoneSwitchTests
         s.Switch.OnTriggerExit(link);
         Assert.Equal(Outer, link.SceneObject.Layer);
     }
+
+    [Fact]
+    public void Links_cut_off_inside_the_zone_take_their_mass_back()
+    {
+        // Real physics: the zone's volume takes in three links of its rope; the rope then loses its
+        // deepest segment in the well, destroying two of them inside.
+        var s = new Setup();
+        s.Switch.SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
+        s.Switch.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(2, 2, 2);
+        var links = new Collider[3];
+        for (int i = 0; i < links.Length; i++)
+        {
+            links[i] = s.Link(Outer, -2, s.Group);
+            links[i].SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        }
+        var engine = s.Scene.Engine;
+        for (int i = 0; i < 3; i++) engine.RunFrame(0.02f);
+        Assert.Equal(3 * 1.7f, s.MassChange, 4);
+
+        s.Scene.Destroy(links[0].SceneObject);
+        s.Scene.Destroy(links[1].SceneObject);
+        for (int i = 0; i < 3; i++) engine.RunFrame(0.02f);
+        Assert.Equal(1.7f, s.MassChange, 4);
+
+        // A link it never moved in changes nothing when it goes.
+        var stranger = s.Link(Inner, -2, s.Group);
+        stranger.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        engine.RunFrame(0.02f);
+        s.Scene.Destroy(stranger.SceneObject);
+        for (int i = 0; i < 3; i++) engine.RunFrame(0.02f);
+        Assert.Equal(1.7f, s.MassChange, 4);
+    }
 }

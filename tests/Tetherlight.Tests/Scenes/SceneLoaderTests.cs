@@ -228,4 +228,49 @@ public class SceneTemplateInstanceTests
         Assert.True(scene.Find("North")!.ActiveSelf);
         Assert.False(scene.Find("South")!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_template_inside_a_placed_template_resolves_its_overrides_from_the_outer_copy_as_at_run_time()
+    {
+        var loader = new SceneLoader(Path.GetTempPath());
+        var engine = new PlatformEngine();
+        var scene = loader.LoadText(engine, "inline", """
+        {
+          "templates": {
+            "Inner": { "name": "Inner", "components": [ { "type": "LoaderProbe" } ] },
+            "Kit": { "name": "Kit", "children": [
+              { "name": "Card" },
+              { "template": "Inner", "overrides": [ { "path": ".", "type": "LoaderProbe", "target": { "ref": "/Kit/Card" } } ] } ] }
+          },
+          "objects": [ { "name": "Level", "children": [ { "template": "Kit", "name": "Placed" } ] } ]
+        }
+        """, "inline.json");
+        Assert.Same(scene.Find("Level/Placed/Card"), scene.Find("Level/Placed/Inner")!.GetComponent<LoaderProbe>()!.target);
+    }
+
+    [Theory]
+    // the template's cards, the placing entry's override → file, object path and field of the message
+    [InlineData("""[ { "title": { "ref": "Card" }, "seconds": "long" } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].seconds")]
+    [InlineData("""[ { "title": { "ref": "Nope" } } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].title")]
+    [InlineData("""[ { "secs": 1 } ]""", "{}", "templates/cards.json", "Cards/Holder", "LoaderProbe.cards[0].secs")]
+    [InlineData("[]", """{ "path": "Holder", "type": "LoaderProbe", "cards": [ { "seconds": 99 } ] }""", "scenes/placed.json", "Level/Ending/Holder", "LoaderProbe.cards[0].seconds")]
+    public void AFaultInAPlacedTemplateIsReportedWhereItIsWritten(string cards, string overrides, string file, string objectPath, string field)
+    {
+        using var assets = new Storage.TempFolder();
+        Directory.CreateDirectory(Path.Combine(assets.Path, "templates"));
+        Directory.CreateDirectory(Path.Combine(assets.Path, "scenes"));
+        File.WriteAllText(Path.Combine(assets.Path, "templates", "cards.json"), $$"""
+        { "templates": { "Cards": { "name": "Cards", "children": [
+            { "name": "Holder", "components": [ { "type": "LoaderProbe", "cards": {{cards}} } ], "children": [ { "name": "Card" } ] } ] } } }
+        """);
+        File.WriteAllText(Path.Combine(assets.Path, "scenes", "placed.json"), $$"""
+        { "include": ["templates/cards.json"],
+          "objects": [ { "name": "Level", "children": [ { "template": "Cards", "name": "Ending", "overrides": [ {{(overrides == "{}" ? "" : overrides)}} ] } ] } ] }
+        """);
+
+        var e = Assert.Throws<SceneLoadException>(() => new SceneLoader(assets.Path).Load(new PlatformEngine(), "placed"));
+        Assert.EndsWith(file, e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+    }
 }

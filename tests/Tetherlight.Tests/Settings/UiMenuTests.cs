@@ -38,6 +38,11 @@ public class UiMenuTests
               "onValueChanged": [ { "target": { "ref": "/Menu", "component": "UiMenu" }, "method": "{{handler}}" } ] } ] }
         """;
 
+    private static string Slider(string name, string handler) => $$"""
+        { "name": "{{name}}", "components": [
+            { "type": "UiSlider", "onValueChanged": [ { "target": { "ref": "/Menu", "component": "UiMenu" }, "method": "{{handler}}" } ] } ] }
+        """;
+
     private static readonly string SceneJson = $$"""
         {
           "objects": [
@@ -51,6 +56,8 @@ public class UiMenuTests
                 "effectsLabel": { "ref": "/Panel/EffectsLabel", "component": "UiText" },
                 "touchInputLayer": { "ref": "/TouchLayer" },
                 "joyInputLayer": { "ref": "/JoyLayer" },
+                "musicVolume": { "ref": "/Panel/MusicVolume", "component": "UiSlider" },
+                "soundVolume": { "ref": "/Panel/SoundVolume", "component": "UiSlider" },
                 "menu": { "ref": "/Panel" } } ] },
             { "name": "Panel", "active": false, "children": [
                 {{Toggle("Touch", "SetInput")}},
@@ -60,6 +67,8 @@ public class UiMenuTests
                 {{Toggle("Music", "SetMusic")}},
                 {{Toggle("Effects", "SetEffects")}},
                 { "name": "EffectsLabel", "components": [ { "type": "UiText", "text": "Effects: full" } ] },
+                {{Slider("MusicVolume", "SetMusicVolume")}},
+                {{Slider("SoundVolume", "SetSoundVolume")}},
                 { "name": "Quit", "components": [ { "type": "UiButton",
                     "onClick": [ { "target": { "ref": "/Menu", "component": "UiMenu" }, "method": "ExitApp" } ] } ] } ] },
             { "name": "TouchLayer" },
@@ -91,6 +100,7 @@ public class UiMenuTests
         }
 
         public UiToggle this[string name] => Scene.Find("Panel/" + name)!.GetComponent<UiToggle>()!;
+        public UiSlider Slider(string name) => Scene.Find("Panel/" + name)!.GetComponent<UiSlider>()!;
         public SceneObject Obj(string path) => Scene.Find(path)!;
         public Color Back(string name) => this[name].TargetGraphic!.Color;
 
@@ -174,6 +184,57 @@ public class UiMenuTests
         Assert.Equal(1 - stored, store.GetInt(key, -1));
         if (parameter is not null) Assert.Equal(0f, rig.Mixer(parameter));
         Assert.Equal(toggle == "Vibrations" ? before : Color.White, rig.Back(toggle));
+    }
+
+    [Theory]
+    // stored music and sound volume in percent (-1: never stored), music muted → slider values, mixer levels
+    [InlineData(-1, -1, false, 1f, 1f, 0f, 0f)]
+    [InlineData(50, 10, false, 0.5f, 0.1f, -12.0412f, -40f)]
+    [InlineData(0, 100, false, 0f, 1f, -80f, 0f)]
+    [InlineData(50, 250, true, 0.5f, 1f, -80f, 0f)]
+    public void The_volume_sliders_start_from_the_store_and_set_their_mixer_level_under_the_mutes(
+        int music, int sound, bool musicMuted, float musicValue, float soundValue, float musicDb, float sfxDb)
+    {
+        using var log = new LogCapture();
+        var store = Store(-1, -1, musicMuted ? 0 : -1, -1);
+        if (music >= 0) store.SetInt("musicVolume", music);
+        if (sound >= 0) store.SetInt("soundVolume", sound);
+        var rig = new Rig(store);
+        rig.Frame();
+
+        Assert.Equal(musicValue, rig.Slider("MusicVolume").Value, 4);
+        Assert.Equal(soundValue, rig.Slider("SoundVolume").Value, 4);
+        Assert.Equal(musicDb, rig.Mixer("Music"), 3);
+        Assert.Equal(sfxDb, rig.Mixer("Sfx"), 3);
+    }
+
+    [Fact]
+    public void Moving_a_volume_slider_stores_it_in_its_own_key_and_sets_its_channel()
+    {
+        using var log = new LogCapture();
+        var store = PreferenceStore.InMemory();
+        var rig = new Rig(store);
+        rig.Frame();
+
+        rig.Slider("SoundVolume").Value = 0.25f;
+        Assert.Equal(25, store.GetInt("soundVolume", -1));
+        Assert.Equal(-24.0824f, rig.Mixer("Sfx"), 3);
+        Assert.Equal(0f, rig.Mixer("Music"));
+
+        // Muted, the channel is silent whatever its slider says; unmuted, the slider's level is back.
+        rig["Sounds"].IsOn = true;
+        Assert.Equal(-80f, rig.Mixer("Sfx"));
+        rig.Slider("SoundVolume").Value = 0.5f;
+        Assert.Equal(-80f, rig.Mixer("Sfx"));
+        rig["Sounds"].IsOn = false;
+        Assert.Equal(-12.0412f, rig.Mixer("Sfx"), 3);
+        Assert.Equal(50, store.GetInt("soundVolume", -1));
+
+        rig.Slider("MusicVolume").Value = 0f;
+        Assert.Equal(0, store.GetInt("musicVolume", -1));
+        Assert.Equal(-80f, rig.Mixer("Music"));
+        // A slider never writes the mute flags: each setting keeps its own key.
+        Assert.False(store.HasKey("musicOff"));
     }
 
     [Theory]
@@ -349,14 +410,16 @@ public class UiMenuTests
         AndroidBridge.Current = new RecordingAndroidBridge { ActivityRunning = false };
         try
         {
-            var ex = Assert.Throws<InvalidOperationException>(rig.Frame);
-            Assert.Equal("Vibrations constructor must be called after the Player is initialized", ex.Message);
-            Assert.NotNull(ex.InnerException);
+            // The facade's error stops the menu alone; the frame goes on and the error is logged.
+            rig.Frame();
         }
         finally
         {
             AndroidBridge.Current = before;
         }
+        var errors = ((MemoryLogSink)Log.Sink).Lines.Where(l => l.Level == LogLevel.Error).ToArray();
+        Assert.Contains("Vibrations constructor must be called after the Player is initialized", Assert.Single(errors).Line);
+        Assert.Contains("UiMenu on 'Menu'", errors[0].Line);
 
         Assert.False(rig["Touch"].IsOn);
         Assert.False(rig["Joystick"].IsOn);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
+using Tetherlight.App;
 using Tetherlight.Platform;
 using Tetherlight.Tests.Core;
 
@@ -43,5 +45,39 @@ public class SlicePlayTests
             $"the second start put the creature at {at}, not at the second station {station}");
         Assert.True(again.Runner.RunUntil(() => again.Creature.lastSwitch == again.Station("Station2"), 10),
             "the resumed creature was not handed the second station's rope");
+    }
+
+    [Fact]
+    public void Holding_up_plays_the_slice_to_the_fall_with_every_rope_out_in_full_and_back_in_its_well()
+    {
+        var play = new SlicePlay(HoldUp, PreferenceStore.InMemory());
+        var summary = new RunSummary(play.Engine);
+        play.Engine.FrameFinished += summary.Observe;
+
+        bool fell = play.Runner.RunUntil(() =>
+        {
+            Assert.True(play.Creature.Transform.Position.IsFinite(), "the creature went non-finite");
+            return play.Creature.CurrentPhase() >= Character.Phase.Falling;
+        }, 120);
+        // The last old rope has a few seconds more to slide home while the creature falls.
+        play.Runner.RunSeconds(10);
+
+        Assert.True(fell, $"holding up never brought the creature over the edge; it stands at {play.Where}");
+        var stations = JsonNode.Parse(summary.ToJson(play.Runner.Seconds))!["stations"]!.AsArray();
+        Assert.Equal(4, stations.Count);
+        for (int i = 0; i < stations.Count; i++)
+        {
+            var st = stations[i]!;
+            string name = (string)st["name"]!;
+            Assert.Equal(1, (int)st["handouts"]!);
+            Assert.Equal((int)st["segmentsCount"]!, (int)st["largestSegments"]!);
+            // Held back by its rope short of the next station, the creature would stall for good.
+            Assert.True((double)st["longestStall"]! < 1.0, $"{name}: the creature stalled {st["longestStall"]} s holding its rope");
+            if (i == stations.Count - 1) continue;
+            var old = st["oldRopes"]!.AsArray();
+            Assert.True(old.Count == 1, $"{name}: its old rope was never removed");
+            Assert.Equal("back in the well", (string)old[0]!["removed"]!);
+            Assert.True((double)old[0]!["seconds"]! < 15, $"{name}: its old rope took {old[0]!["seconds"]} s to come home");
+        }
     }
 }

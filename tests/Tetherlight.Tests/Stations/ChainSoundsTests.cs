@@ -230,3 +230,51 @@ public sealed class ChainLinkSoundTests
         Assert.True(silent > 0, "the run never met a busy source");
     }
 }
+
+/// <summary>The shipped chain link, spun through real physics steps: its spin is allowed to reach the rattle.</summary>
+[Collection(GameSingletonsCollection.Name)]
+public sealed class ShippedLinkSpinTests
+{
+    private const string SceneJson = """
+        {
+          "include": ["templates/rope.json"],
+          "clips": { "clink": { "synth": "chain-clink", "seed": 1 } },
+          "objects": [
+            { "name": "ChainSounds",
+              "components": [ { "type": "ChainSounds", "sources": [ { "ref": "S1", "component": "AudioSource" } ], "chainClips": ["clink"] } ],
+              "children": [ { "name": "S1", "components": [ { "type": "AudioSource" } ] } ] },
+            { "template": "ChainSegment", "name": "Segment", "active": true, "position": [0, 3, 0] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(0.002f, false)] // a light knock: a slow turn, silent
+    [InlineData(0.05f, true)]   // a hard one: the link whirls and rattles
+    public void A_link_struck_into_a_fast_spin_rattles(float impulse, bool rattles)
+    {
+        var engine = new Engine();
+        var scene = TestAssets.Loader().LoadText(engine, "spin", SceneJson, "spin.json");
+        scene.Physics.Gravity = Vector3.Zero;
+        engine.RunFrame(0.02f);
+        var link = scene.Find("Segment/Link0")!;
+        var body = link.GetComponent<RigidBody>()!;
+        var sound = link.GetComponent<ChainLinkSound>()!;
+
+        // A blow about the link's own long axis, which its ball joint leaves free.
+        body.AddTorque(link.Transform.Up * impulse, ForceMode.Impulse);
+        float fastest = 0f;
+        for (int i = 0; i < 10 && sound.srcAng is null; i++)
+        {
+            engine.RunFrame(0.02f);
+            fastest = MathF.Max(fastest, body.AngularVelocity.LengthSquared());
+        }
+
+        Assert.Equal(rattles, sound.srcAng is not null);
+        if (rattles)
+        {
+            Assert.True(fastest > ChainLinkSound.minAngVelocity, $"the link spun at most {MathF.Sqrt(fastest)} rad/s");
+            Assert.True(sound.srcAng!.IsPlaying);
+        }
+    }
+}

@@ -46,4 +46,25 @@ public sealed class DebugPanelTests
             DebugPanel.ropesCount = before;
         }
     }
+
+    [Fact]
+    public void The_rope_count_stays_true_to_the_ropes_that_exist_across_scene_reloads()
+    {
+        var engine = TestAssets.Engine();
+        var scene = engine.LoadSceneNow("stations-demo");
+        int before = DebugPanel.ropesCount;
+        var creature = scene.Find("Game/CreatureRig/Creature")!.GetComponent<Character>()!;
+        Assert.True(new HeadlessRunner(engine).RunUntil(() => creature.lastSwitch is not null, 60));
+        Assert.Equal(before + 1, DebugPanel.ropesCount);
+
+        // The unload takes the handed-out rope with it: every reload counts it off, none climbs.
+        for (int i = 0; i < 3; i++)
+        {
+            engine.LoadScene("stations-demo");
+            engine.RunFrame(0.02f);
+            Assert.Equal(before, DebugPanel.ropesCount);
+        }
+        engine.LoadSceneNow("rope-demo");
+        Assert.Equal(before, DebugPanel.ropesCount);
+    }
 }

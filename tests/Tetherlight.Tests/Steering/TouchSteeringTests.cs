@@ -3,6 +3,8 @@ using Tetherlight.Platform;
 
 namespace Tetherlight.Tests.Steering;
 
+// The path check shares one path and one corner buffer process-wide, as do the slice runs.
+[Collection(Tetherlight.Tests.Core.GameSingletonsCollection.Name)]
 public sealed class TouchSteeringTests
 {
     private static readonly Vector3 Near = new(1.5f, 0f, -1f);     // 1.5 units across open floor

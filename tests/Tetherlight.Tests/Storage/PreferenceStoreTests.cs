@@ -66,6 +66,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("int.min", int.MinValue);
         store.SetInt("int_max", int.MaxValue);
         Assert.True(store.Save());
+        Assert.True(store.Flush());
 
         var reopened = PreferenceStore.OpenDirectory(folder.Path);
         Assert.Equal(value, reopened.GetString(key));
@@ -82,6 +83,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("position", "610.25;1.2;430.5");
         store.SetInt("soundsOff", 0);
         store.Save();
+        store.Flush();
 
         var lines = File.ReadAllLines(folder.StoreFile);
         Assert.Equal(PreferenceStore.Header, lines[0]);
@@ -107,6 +109,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Save();
         store.DeleteAll();
         store.Save();
+        Assert.True(store.Flush());
 
         var reopened = PreferenceStore.OpenDirectory(folder.Path);
         Assert.False(reopened.HasKey("inputTouch"));
@@ -114,31 +117,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_writer_that_dies_before_the_replace_leaves_the_old_store()
+    public void Leftovers_of_a_writer_that_died_go_once_they_are_old_and_young_ones_stay()
     {
         var store = PreferenceStore.OpenDirectory(folder.Path);
         store.SetString("position", "1;2;3");
         store.Save();
-        var before = File.ReadAllBytes(folder.StoreFile);
+        Assert.True(store.Flush());
+        // What a process killed between writing and renaming leaves behind.
+        var old = Path.Combine(folder.Path, "." + PreferenceStore.FileName + ".0123.tmp");
+        var young = Path.Combine(folder.Path, "." + PreferenceStore.FileName + ".4567.tmp");
+        File.WriteAllText(old, "half a sto");
+        File.WriteAllText(young, "another game saving right now");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
 
-        store.SetString("position", "4;5;6");
-        store.BeforeReplace = _ => throw new InvalidOperationException("killed");
-        Assert.Throws<InvalidOperationException>(() => store.Save());
-
-        Assert.Equal(before, File.ReadAllBytes(folder.StoreFile));
-        var leftover = Assert.Single(folder.Files(), f => f != PreferenceStore.FileName);
-        var reopened = PreferenceStore.OpenDirectory(folder.Path);
-        Assert.Equal("1;2;3", reopened.GetString("position"));
-        Assert.Empty(log.Lines);
-        Assert.Contains(leftover, folder.Files());
-
-        // A leftover that is clearly old goes at the next start; the next save then works as usual.
-        File.SetLastWriteTimeUtc(Path.Combine(folder.Path, leftover), DateTime.UtcNow.AddHours(-1));
         var later = PreferenceStore.OpenDirectory(folder.Path);
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
-        later.SetString("position", "7;8;9");
-        Assert.True(later.Save());
-        Assert.Equal("7;8;9", PreferenceStore.OpenDirectory(folder.Path).GetString("position"));
+        Assert.Equal("1;2;3", later.GetString("position"));
+        Assert.Equal([Path.GetFileName(young), PreferenceStore.FileName], folder.Files().Order());
+        Assert.Empty(log.Lines);
     }
 
     public static TheoryData<string, byte[]> Unreadable => new()
@@ -168,23 +163,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", store.GetString("position"));
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Contains(folder.StoreFile, line.Line);
         Assert.NotNull(store.KeptAsidePath);
-        Assert.Contains(store.KeptAsidePath, line.Line);
+        Assert.StartsWith("Your saved game could not be read; it was kept as \"" + store.KeptAsidePath + "\" and a new game starts", line.Line);
+        Assert.Equal(new StoreProblem(StoreProblemKind.Unreadable, line.Line), store.GetProblem(0));
         Assert.Equal(content, File.ReadAllBytes(store.KeptAsidePath));
         Assert.False(File.Exists(folder.StoreFile));
 
         // The game goes on: the next save writes a good store beside the kept one.
         store.SetInt("soundsOff", 0);
         Assert.True(store.Save());
+        Assert.True(store.Flush());
         Assert.Equal(0, PreferenceStore.OpenDirectory(folder.Path).GetInt("soundsOff", 1));
         Assert.True(File.Exists(store.KeptAsidePath));
     }
 
     [Fact]
-    public void A_save_that_cannot_reach_the_disk_says_so()
+    public void A_settings_folder_that_is_a_file_keeps_the_store_in_memory()
     {
-        // The store's folder cannot be made: a file of that name is in the way.
         var blocked = Path.Combine(folder.Path, "blocked");
         File.WriteAllText(blocked, "");
         var store = PreferenceStore.OpenDirectory(blocked);
@@ -192,9 +187,51 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(store.Save());
         Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines).Level);
+        Assert.Equal(StoreProblemKind.MemoryOnly, store.GetProblem(0).Kind);
         Assert.Equal(0, store.GetInt("soundsOff", 1));
+        Assert.Equal("", File.ReadAllText(blocked));
         Assert.True(PreferenceStore.InMemory().Save());
     }
+
+    public static TheoryData<string> NotAStore => OperatingSystem.IsWindows() ? ["folder", "huge"] : ["folder", "huge", "pipe", "device"];
+
+    [Theory]
+    [MemberData(nameof(NotAStore))]
+    public async Task A_store_path_that_is_no_regular_file_of_sane_size_is_kept_aside_without_being_opened(string what)
+    {
+        var path = folder.StoreFile;
+        switch (what)
+        {
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "huge":
+                using (var f = File.Create(path)) f.SetLength(PreferenceStore.MaxFileBytes + 1L);
+                break;
+            case "pipe":
+                Assert.Equal(0, MakeFifo(path, 0x180));
+                break;
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
+
+        // Opening a pipe for reading would wait for a writer forever: the start must not.
+        var store = await Task.Run(() => PreferenceStore.OpenDirectory(folder.Path)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal("", store.GetString("position"));
+        var line = Assert.Single(log.Lines).Line;
+        Assert.NotNull(store.KeptAsidePath);
+        Assert.Contains(store.KeptAsidePath, line);
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        store.SetString("position", "1;0;1");
+        store.Save();
+        Assert.True(store.Flush());
+        Assert.Equal("1;0;1", PreferenceStore.OpenDirectory(folder.Path).GetString("position"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, int mode);
 
     public static TheoryData<string?, string?, string> Folders => new()
     {

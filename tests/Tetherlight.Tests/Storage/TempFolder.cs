@@ -13,6 +13,16 @@ internal sealed class TempFolder : IDisposable
 
     public string StoreFile => System.IO.Path.Combine(Path, Platform.PreferenceStore.FileName);
 
+    /// <summary>
+    /// Opens the store in this folder as the next start of the game would: first the running engine's
+    /// store is flushed, as the game does when it quits (saves are written in the background).
+    /// </summary>
+    public Platform.PreferenceStore ReopenAfterQuit()
+    {
+        Platform.Engine.Current?.Preferences.Flush();
+        return Platform.PreferenceStore.OpenDirectory(Path);
+    }
+
     public string[] Files() => Directory.GetFiles(Path).Select(System.IO.Path.GetFileName).ToArray()!;
 
     public void Dispose()

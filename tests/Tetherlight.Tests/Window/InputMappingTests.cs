@@ -63,6 +63,49 @@ public class InputMappingTests
     }
 
     [Fact]
+    public void A_press_shorter_than_a_frame_counts_as_down_in_the_next_frame()
+    {
+        var (engine, input) = NewEngine();
+        // Escape and the mouse went down and up again between two frames.
+        input.Pressed.Add(Key.Escape);
+        input.MousePressed = true;
+        engine.RunFrame(0.02f);
+        Assert.True(engine.Input.GetButtonDown("Cancel"));
+        Assert.True(engine.Input.GetKey(Key.Escape));
+        Assert.True(engine.Input.GetMouseButtonDown(0));
+        engine.RunFrame(0.02f);
+        Assert.False(engine.Input.GetButtonDown("Cancel"));
+        Assert.True(engine.Input.GetKeyUp(Key.Escape));
+        Assert.False(engine.Input.GetMouseButton(0));
+
+        // A key held through a frame, let go and pressed again before the next: a second press.
+        input.Keys.Add(Key.Space);
+        engine.RunFrame(0.02f);
+        engine.RunFrame(0.02f);
+        Assert.False(engine.Input.GetButtonDown("Jump"));
+        input.Pressed.Add(Key.Space);
+        engine.RunFrame(0.02f);
+        Assert.True(engine.Input.GetButtonDown("Jump"));
+    }
+
+    [Fact]
+    public void A_script_that_puts_a_key_down_and_up_at_once_still_presses_it()
+    {
+        var engine = new PlatformEngine();
+        engine.NewScene("input");
+        engine.Input.AddDevice(ScriptedInputDevice.Parse("0.1 key Escape down\n0.1 key Escape up\n0.2 pointer down 10 10\n0.2 pointer up", engine.Display));
+        int cancels = 0, clicks = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            engine.RunFrame(0.02f);
+            if (engine.Input.GetButtonDown("Cancel")) cancels++;
+            if (engine.Input.GetMouseButtonDown(0)) clicks++;
+        }
+        Assert.Equal(1, cancels);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void EveryGameKeyAndPadButtonIsReadFromItsOwnWindowKey()
     {
         var keys = RaylibInputDevice.KeyTable.ToArray();

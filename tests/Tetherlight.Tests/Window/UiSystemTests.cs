@@ -192,6 +192,48 @@ public class UiSystemTests
         Assert.Null(rig.Ui.Focused);
     }
 
+    [Fact]
+    public void A_slider_follows_a_press_and_drag_along_its_track_and_steps_with_the_arrows_while_focused()
+    {
+        var rig = new UiRig();
+        // A 400-pixel track centred on the screen, from x 440 to 840, with a fill and a handle.
+        var row = rig.Image("row", new Vector2(0.5f, 0.5f), new Vector2(400, 40));
+        var slider = row.SceneObject.AddComponent<UiSlider>();
+        var fill = rig.Rect("fill", row.SceneObject, Vector2.Zero, new Vector2(1, 1), Vector2.Zero);
+        var handle = rig.Rect("handle", row.SceneObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(20, 20));
+        slider.Fill = fill;
+        slider.Handle = handle;
+        var heard = new List<float>();
+        slider.OnValueChanged.AddListener(heard.Add);
+        var other = rig.Image("below", new Vector2(0.5f, 0.3f), new Vector2(200, 40)).SceneObject.AddComponent<UiToggle>();
+        rig.Frame();
+
+        rig.Press(new Vector2(540, 360));
+        Assert.Equal(0.25f, slider.Value, 3);
+        rig.MoveTo(new Vector2(1000, 360)); // past the end: held at 1
+        Assert.Equal(1f, slider.Value);
+        rig.Release();
+        rig.Frame();
+        Assert.Equal(1f, fill.AnchorMax.X);
+        Assert.Equal(new Vector2(1f, 0.5f), handle.AnchorMin);
+        Assert.Equal([0.25f, 1f], heard);
+
+        // Focused, left and right move the value in tenths; down moves the focus on.
+        rig.PressKey(Key.Down);
+        Assert.Same(slider, rig.Ui.Focused);
+        rig.PressKey(Key.Left);
+        rig.PressKey(Key.Left);
+        Assert.Equal(0.8f, slider.Value, 4);
+        Assert.Equal(0.8f, fill.AnchorMax.X, 4);
+        rig.PressKey(Key.Down);
+        Assert.Same(other, rig.Ui.Focused);
+        Assert.Equal(0.8f, slider.Value, 4);
+
+        slider.SetValueWithoutNotify(0.5f);
+        Assert.Equal(4, heard.Count);
+        Assert.Equal(0.5f, handle.AnchorMax.X);
+    }
+
     private static void AssertRect(ScreenRect expected, ScreenRect actual)
     {
         Assert.Equal(expected.X, actual.X, 3);
