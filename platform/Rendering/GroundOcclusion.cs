@@ -87,26 +87,40 @@ public sealed class GroundOcclusion : Component
         float texel = MathF.Max(MathF.Max(TexelSize, 0.02f), MathF.Max(size.X, size.Y) / MaxMapSize);
         int width = Math.Max(2, (int)MathF.Ceiling(size.X / texel));
         int depth = Math.Max(2, (int)MathF.Ceiling(size.Y / texel));
-        var pixels = new byte[width * depth * 4];
+        // Openness per texel, from every occluder in turn over the texels it can reach only, so that
+        // a large level with many walls bakes in a moment.
+        var open = new float[width * depth];
+        Array.Fill(open, 1f);
         float strength = Math.Clamp(Strength, 0f, 1f);
+        foreach (var (lo, hi, height) in boxes)
+        {
+            // Low things (rims, plates) shade less than walls.
+            float tall = MathF.Min(height / 0.8f, 1f);
+            int x0 = Math.Max(0, (int)MathF.Floor((lo.X - reach - min.X) / texel));
+            int x1 = Math.Min(width - 1, (int)MathF.Ceiling((hi.X + reach - min.X) / texel));
+            int z0 = Math.Max(0, (int)MathF.Floor((lo.Y - reach - min.Y) / texel));
+            int z1 = Math.Min(depth - 1, (int)MathF.Ceiling((hi.Y + reach - min.Y) / texel));
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    var p = min + new Vector2((x + 0.5f) * texel, (z + 0.5f) * texel);
+                    var d = Vector2.Max(Vector2.Max(lo - p, p - hi), Vector2.Zero);
+                    float distance = d.Length();
+                    if (distance >= reach) continue;
+                    float near = 1f - distance / reach;
+                    open[z * width + x] *= 1f - strength * tall * near * near;
+                }
+            }
+        }
+        var pixels = new byte[width * depth * 4];
         for (int z = 0; z < depth; z++)
         {
             for (int x = 0; x < width; x++)
             {
                 var p = min + new Vector2((x + 0.5f) * texel, (z + 0.5f) * texel);
-                float open = 1f;
-                foreach (var (lo, hi, height) in boxes)
-                {
-                    var d = Vector2.Max(Vector2.Max(lo - p, p - hi), Vector2.Zero);
-                    float distance = d.Length();
-                    if (distance >= reach) continue;
-                    float near = 1f - distance / reach;
-                    // Low things (rims, plates) shade less than walls.
-                    float tall = MathF.Min(height / 0.8f, 1f);
-                    open *= 1f - strength * tall * near * near;
-                }
                 int o = (z * width + x) * 4;
-                pixels[o] = ToByte(open);
+                pixels[o] = ToByte(open[z * width + x]);
                 pixels[o + 1] = ToByte(Blotch(p));
                 pixels[o + 2] = 255;
                 pixels[o + 3] = 255;

@@ -62,12 +62,16 @@ public sealed class DrawBatch
     internal InstanceData[] RawInstances => instances;
     internal long LastFrame { get; set; }
 
+    /// <summary>How brightly the brightest instance shines by itself: "_FireRange" × "_Emission" × its colour's strongest channel.</summary>
+    public float Peak { get; private set; }
+
     internal void Reset(Mesh mesh, Material material, ShaderKind kind)
     {
         Mesh = mesh;
         Material = material;
         Shader = kind;
         Count = 0;
+        Peak = 0f;
     }
 
     internal void Add(in Matrix4x4 model, Vector4 color, Vector4 parameters)
@@ -77,6 +81,8 @@ public sealed class DrawBatch
         i.Model = model;
         i.Color = color;
         i.Params = parameters;
+        float peak = parameters.X * parameters.Y * MathF.Max(color.X, MathF.Max(color.Y, color.Z));
+        if (peak > Peak) Peak = peak;
     }
 }
 
@@ -140,9 +146,9 @@ public sealed class RenderList
 {
     /// <summary>
     /// Point lights that shade one frame. Every lit pixel pays for each of them under software
-    /// OpenGL, so few: the creature's light and the three nearest glows, say.
+    /// OpenGL, so few: the creature's light and the two nearest glows or lamps.
     /// </summary>
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 3;
 
     /// <summary>Strength of a blob shadow right under its caster.</summary>
     public const float ShadowStrength = 0.85f;

@@ -174,16 +174,17 @@ internal static class Shaders
         // the banding of dark gradients.
         vec3 finish(vec3 c)
         {
+            // Tone mapped by the brightness, which keeps the hue and costs one division, not three.
             c *= finishExposure.x;
-            c = c * (1.0 + c * finishExposure.y) / (1.0 + c);
-            c = sqrt(clamp(c, 0.0, 1.0));
+            float y = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = sqrt(clamp(c * ((1.0 + y * finishExposure.y) / (1.0 + y)), 0.0, 1.0));
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, finishGrade.x);
             c = (c - 0.5) * finishGrade.y + 0.5;
             c = c * finishGain + finishLift * (1.0 - c);
             vec2 d = gl_FragCoord.xy * finishGrade.zw - 0.5;
             float r = dot(d, d) * 2.0;
-            c *= 1.0 - finishExposure.z * r * sqrt(r);
+            c *= 1.0 - finishExposure.z * r * r;
             float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             return c + (n - 0.5) * finishExposure.w / 255.0;
         }
@@ -193,6 +194,10 @@ internal static class Shaders
         // level's surfaces over many metres, so the repeats of a material never line up into a grid.
         vec2 groundOcclusion(vec3 n)
         {
+            #if !TEXTURED || DECAL
+            // Only the level's own surfaces (textured) are worth the extra texture read per pixel.
+            return vec2(1.0, 0.5);
+            #endif
             vec2 at = (fragPosition.xz + n.xz * 0.2 - occlusionArea.xy) * occlusionArea.zw;
             vec2 ground = texture(occlusion, at).rg;
             float rise = clamp((fragPosition.y - occlusionHeight.x) * occlusionHeight.y, 0.0, 1.0);

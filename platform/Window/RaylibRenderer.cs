@@ -41,6 +41,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>How far past a glow's edge its bloom reaches on screen, window pixels (the blur's reach, and a frame or two of movement).</summary>
     private const float BloomReach = 28f;
 
+    /// <summary>Least self-lit brightness of a glow that feeds the bloom (linear, before exposure).</summary>
+    private const float BloomSource = 0.9f;
+
     private readonly ScreenTiles glowTiles = new();
     private readonly Vector3[] pointPositions = new Vector3[RenderList.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[RenderList.MaxPointLights];
@@ -109,7 +112,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool anyGlow = halos.Count + overlayHalos.Count > 0;
         for (int i = 0; i < opaque.Count; i++)
         {
-            anyGlow |= opaque[i].Shader == ShaderKind.Glow;
+            anyGlow |= Blooms(opaque[i]);
             total = Place(slot++, total, opaque[i].Count);
         }
         int shadowSlot = slot;
@@ -145,7 +148,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             BeginWorldState(list);
             for (int i = 0; i < opaque.Count; i++)
             {
-                if (opaque[i].Shader == ShaderKind.Glow) DrawBatch(list, opaque[i], baseInstances[i]);
+                if (Blooms(opaque[i])) DrawBatch(list, opaque[i], baseInstances[i]);
             }
             DrawHalos(list, halos, overlayHalos, haloSlot);
             EndWorldState();
@@ -182,6 +185,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether a batch feeds the bloom: glows that shine brightly enough to bleed. Faint ones (marks
+    /// along the way, embers) would cost the bloom's passes over their screen tiles for nothing.
+    /// </summary>
+    private static bool Blooms(DrawBatch batch) => batch.Shader == ShaderKind.Glow && batch.Peak >= BloomSource;
+
+    /// <summary>
     /// Marks the screen tiles the bloom may reach: around every glowing instance and halo, by its
     /// size on screen and the blur's reach. Only those are added over, so the bloom costs what the
     /// glows cover rather than a pass over the whole window.
@@ -193,7 +202,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
-            if (batch.Shader != ShaderKind.Glow) continue;
+            if (!Blooms(batch)) continue;
             var extents = batch.Mesh.LocalBounds.Extents;
             float local = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
             foreach (ref readonly var instance in batch.Instances)
