@@ -74,6 +74,9 @@ internal static class Shaders
         out vec3 fragNormal;
         #endif
         flat out vec4 fragParams;
+        #if HALO
+        out float fragBoost;
+        #endif
 
         void main()
         {
@@ -84,7 +87,11 @@ internal static class Shaders
             // glow stays readable however far away it is.
             vec3 center = instanceTransform[3].xyz;
             float dist = distance(cameraPosition, center);
-            float size = max(length(instanceTransform[0].xyz), instanceParams.z * pixelSize * dist);
+            float width = length(instanceTransform[0].xyz);
+            float size = max(width, instanceParams.z * pixelSize * dist);
+            // Held at its least width far away, a glow also brightens a little, so a distant light
+            // still reads as one instead of a faint smudge.
+            fragBoost = sqrt(clamp(size / max(width, 1e-4), 1.0, 6.0));
             vec4 world = vec4(center + (cameraRight * vertexPosition.x + cameraUp * vertexPosition.z) * size, 1.0);
             fragTexCoord = vertexPosition.xz * 2.0;
             #else
@@ -116,9 +123,12 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragNormal = mat3(instanceTransform) * vertexNormal;
             #endif
-            #if GLOW || HALO
+            #if GLOW
             // Glowing things read through more of the fog than lit ones.
             fragFog *= mix(1.0, 0.35, clamp(instanceParams.x, 0.0, 1.0));
+            #elif HALO
+            // A halo is a light seen through the dark: the fog only dims it.
+            fragFog *= 0.4;
             #endif
             gl_Position = viewProjection * world;
         }
@@ -138,6 +148,9 @@ internal static class Shaders
         in vec3 fragNormal;
         #endif
         flat in vec4 fragParams;
+        #if HALO
+        in float fragBoost;
+        #endif
 
         uniform vec3 fogColor;
         // The picture's finish: x exposure, y 1 / white², z vignette strength, w dither on (1) or off (0).
@@ -253,7 +266,7 @@ internal static class Shaders
             float core = max(1.0 - r2, 0.0);
             // A bright core inside a wide soft glow.
             float glow = core * core * (0.35 + 0.65 * core * core * core);
-            vec3 linear = albedo * (glow * fragParams.x * fragParams.y);
+            vec3 linear = albedo * (glow * fragParams.x * fragParams.y * fragBoost);
             finalColor = vec4(finish(linear * (1.0 - fragFog)), 1.0);
             #elif SHADOW
             // Dark under the caster, thinning out toward the rim (the darkening is in linear light,
