@@ -26,7 +26,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // By shader kind, then untextured or textured, then point-light step; compiled on first use.
     private static readonly int LightSteps = Shaders.PointLightSteps.Length;
     private readonly WorldProgram?[] programs = new WorldProgram?[Shaders.KindCount * 2 * LightSteps];
-    private readonly PostProcessor post;
+    private readonly BloomPass post;
     private Vector4 occlusionArea;
     private Vector2 occlusionHeight;
     private int targetHeight = 1;
@@ -71,7 +71,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         EnsureInstanceCapacity(1024);
-        post = new PostProcessor();
+        post = new BloomPass();
     }
 
     /// <summary>Mesh vertex arrays and textures uploaded so far (for the frame report).</summary>
@@ -220,6 +220,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (ref readonly var instance in halos.Instances)
         {
+            // Faint halos (drifting dust, a body's soft glow) are below the bloom's threshold: no tiles for them.
+            var c = instance.Color;
+            if (instance.Params.X * instance.Params.Y * MathF.Max(c.X, MathF.Max(c.Y, c.Z)) < BloomSource) continue;
             MarkAround(list, instance.Model.Translation, instance.Model.M11 * 0.5f, instance.Params.Z * 0.5f, width, height);
         }
     }

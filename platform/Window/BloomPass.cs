@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tetherlight.Platform;
 
 /// <summary>
-/// The bloom (see <see cref="PostShaders"/>), staggered over frames so that no pass waits for the
+/// The bloom (see <see cref="BloomShaders"/>), staggered over frames so that no pass waits for the
 /// one before it: each frame the glows are drawn into one glow target (<see cref="BeginGlow"/>,
 /// then the caller draws), the glow target drawn in the previous frame is blurred into one blur
 /// target (<see cref="EndGlow"/>), and the blur target made in the previous frame is added onto the
@@ -12,7 +12,7 @@ namespace Tetherlight.Platform;
 /// window's size, made on first use and again when the window changes size (the bloom then starts
 /// dark for two frames). Main thread only, inside a drawing frame.
 /// </summary>
-internal sealed unsafe class PostProcessor : IDisposable
+internal sealed unsafe class BloomPass : IDisposable
 {
     /// <summary>Shrink of the glow targets against the window, each way.</summary>
     public const int Shrink = 4;
@@ -25,11 +25,11 @@ internal sealed unsafe class PostProcessor : IDisposable
     private int turn;
     private int width, height;
 
-    public PostProcessor()
+    public BloomPass()
     {
         emptyVertexArray = Rlgl.LoadVertexArray();
-        blur = new Pass(PostShaders.Blur);
-        add = new Pass(PostShaders.Add);
+        blur = new Pass(BloomShaders.Blur);
+        add = new Pass(BloomShaders.Add);
     }
 
     /// <summary>Size of the glow target, pixels.</summary>
@@ -217,7 +217,7 @@ internal sealed unsafe class PostProcessor : IDisposable
 
         public Pass(string fragment)
         {
-            Program = Raylib.LoadShaderFromMemory(PostShaders.Vertex, fragment);
+            Program = Raylib.LoadShaderFromMemory(BloomShaders.Vertex, fragment);
             if (Program.Id == 0 || Program.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("A post-processing shader did not compile; see the log above.");
         }

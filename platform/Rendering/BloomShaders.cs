@@ -9,11 +9,11 @@ namespace Tetherlight.Platform;
 ///
 /// Software OpenGL cannot read back a picture until it has finished drawing it, and waiting for
 /// that costs about a millisecond each time on a busy machine. So the passes are staggered over
-/// frames (see <see cref="PostProcessor"/>): each reads what the one before it drew in the
+/// frames (see <see cref="BloomPass"/>): each reads what the one before it drew in the
 /// previous frame, and the bloom shows the glows as they were two frames ago. A glow hidden behind
 /// a wall still bleeds a little around it: the glows are drawn without the world in front of them.
 /// </summary>
-internal static class PostShaders
+internal static class BloomShaders
 {
     public const string Vertex = """
         #version 330
