@@ -37,6 +37,10 @@ public static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels (otherwise as the window was left, at first 720)", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
+        var recordInput = new Option<string?>("--record-input") { Description = "Write every input given and every frame's duration to this file, in the input-script format (replay it with --input-script)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself from a fresh store to the ending and the new start, through the player's own input (headless: then stop and print the summary; in the window: again and again, until a key is pressed)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random sources (default: fixed headless, from the clock in the window; a replay takes its recording's)", CustomParser = r => r.Tokens.Count == 0 ? null : WholeNumber(r, int.MinValue, int.MaxValue) };
+        var exact = new Option<bool>("--exact") { Description = "Write the run summary exactly: positions as the floats they are, the seed and a digest of the whole state (determinism checks)" };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: warp and resolution buttons, F5 to F9 warps; holding Space deletes the saved game" };
         var bakeMaze = new Option<string?>("--bake-maze") { Description = "Bake a maze description (assets/mazes/NAME.json) into the scene maze-NAME and exit" };
         var editMaze = new Option<string?>("--edit-maze") { Description = "Open the maze editor in the window on a description (assets/mazes/NAME.json; a new file is created at the first save)" };
@@ -45,6 +49,7 @@ public static class CommandLine
         {
             scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
             fullscreen, windowed, width, height, screenshot, frameReport, dev, bakeMaze, editMaze,
+            recordInput, autoplay, seed, exact,
         };
         root.SetAction(parse =>
         {
@@ -85,6 +90,11 @@ public static class CommandLine
                 Console.Error.WriteLine("error: --screenshot " + shotProblem);
                 return 2;
             }
+            if (OutputFileProblem(parse.GetValue(recordInput), "session.txt") is { } recordProblem)
+            {
+                Console.Error.WriteLine("error: --record-input " + recordProblem);
+                return 2;
+            }
             if (parse.GetValue(editMaze) is { } mazeToEdit)
             {
                 // The editor plays its labyrinths with a store of its own in memory: never the player's saved game.
@@ -99,10 +109,26 @@ public static class CommandLine
                 };
                 return MazeTool.Edit(mazeToEdit, editorWindow, parse.GetValue(inputScript), Console.Error);
             }
+            var run = new RunRequest
+            {
+                Scene = sceneName,
+                InputScript = parse.GetValue(inputScript),
+                RecordInput = parse.GetValue(recordInput),
+                Autoplay = parse.GetValue(autoplay),
+                Seed = parse.GetValue(seed),
+                Exact = parse.GetValue(exact),
+                DeveloperMode = parse.GetValue(dev),
+                Seconds = secsGiven,
+            };
             PreferenceStore store;
             try
             {
-                store = PreferenceStore.OpenDirectory(PreferenceFolder(parse.GetValue(prefs), sceneName));
+                // Autoplay starts from a fresh store of its own, so that it never moves the player's
+                // saved game, unless a folder is chosen on the command line.
+                string? folder = parse.GetValue(prefs);
+                store = run.Autoplay && string.IsNullOrWhiteSpace(folder)
+                    ? PreferenceStore.InMemory()
+                    : PreferenceStore.OpenDirectory(PreferenceFolder(folder, sceneName));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -129,9 +155,9 @@ public static class CommandLine
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
                     FontFile = Path.Combine(loader.AssetsDirectory, GameHost.FontFile),
                 };
-                return RunWindow(loader, store, sceneName, options, parse.GetValue(inputScript), parse.GetValue(dev));
+                return RunWindow(loader, store, run, options);
             }
-            return RunHeadless(loader, store, sceneName, secs, (float)frame, parse.GetValue(inputScript), parse.GetValue(recordAudio), parse.GetValue(dev));
+            return RunHeadless(loader, store, run, (float)frame, parse.GetValue(recordAudio));
         });
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -221,6 +247,19 @@ public static class CommandLine
         return null;
     }
 
+    /// <summary>What the command line asks of a run, besides the window's and the store's options.</summary>
+    private sealed class RunRequest
+    {
+        public required string Scene { get; init; }
+        public string? InputScript { get; init; }
+        public string? RecordInput { get; init; }
+        public bool Autoplay { get; init; }
+        public int? Seed { get; init; }
+        public bool Exact { get; init; }
+        public bool DeveloperMode { get; init; }
+        public double? Seconds { get; init; }
+    }
+
     /// <summary>
     /// Where the preferences live: --prefs, else TETHERLIGHT_PREFS, else the settings folder. Without
     /// either option, scenes other than the game's own keep their progress in a folder of their own,
@@ -234,7 +273,62 @@ public static class CommandLine
         return chosen || sceneName == GameHost.DefaultScene ? dir : Path.Combine(dir, "scenes", sceneName);
     }
 
-    private static int RunWindow(SceneLoader loader, PreferenceStore store, string sceneName, WindowOptions options, string? inputScript, bool developerMode)
+    /// <summary>
+    /// The parts every run shares, in their order: the engine (its seed from --seed, else from the
+    /// replayed recording), the input script, the recorder, the autoplayer (the last input device, so
+    /// that it sees whatever a player gives), the scene. Null, with the message written, when a file
+    /// cannot be read or the scene cannot be loaded.
+    /// </summary>
+    private static RunParts? Prepare(SceneLoader loader, PreferenceStore store, RunRequest run, bool headless, bool loop)
+    {
+        var engine = GameHost.CreateEngine(loader, headless, store, run.DeveloperMode, run.Seed);
+        ScriptedInputDevice? script = null;
+        InputRecorder? recorder = null;
+        try
+        {
+            if (run.InputScript is not null)
+            {
+                script = ScriptedInputDevice.FromFile(run.InputScript, engine.Display);
+                engine.Input.AddDevice(script);
+                if (run.Seed is null && script.Seed is { } recorded) engine.SetRandomSeed(recorded);
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return null;
+        }
+        if (run.RecordInput is not null)
+        {
+            try
+            {
+                recorder = new InputRecorder(engine, new StreamWriter(run.RecordInput, append: false), header: "scene " + run.Scene);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: --record-input cannot write '{run.RecordInput}': {e.Message}");
+                return null;
+            }
+            engine.Input.AddObserver(recorder);
+        }
+        AutoPlayer? player = run.Autoplay ? new AutoPlayer(engine) { KeepPlaying = loop } : null;
+        if (player is not null) engine.Input.AddDevice(player);
+        try
+        {
+            engine.LoadSceneNow(run.Scene);
+        }
+        catch (SceneLoadException e)
+        {
+            recorder?.Dispose();
+            Console.Error.WriteLine("error: " + e.Message);
+            return null;
+        }
+        return new RunParts(engine, script, recorder, player, new RunSummary(engine, run.Exact, player));
+    }
+
+    private sealed record RunParts(Engine Engine, ScriptedInputDevice? Script, InputRecorder? Recorder, AutoPlayer? Player, RunSummary Summary);
+
+    private static int RunWindow(SceneLoader loader, PreferenceStore store, RunRequest run, WindowOptions options)
     {
         var missing = WindowRunner.MissingDisplayMessage(Environment.GetEnvironmentVariable);
         if (missing is not null)
@@ -242,25 +336,29 @@ public static class CommandLine
             Console.Error.WriteLine(missing);
             return 3;
         }
-        var engine = GameHost.CreateEngine(loader, headless: false, store, developerMode);
-        if (!AddInputScript(engine, inputScript)) return 1;
-        try
+        if (Prepare(loader, store, run, headless: false, loop: true) is not { } parts) return 1;
+        var engine = parts.Engine;
+        engine.FrameFinished += parts.Summary.Observe;
+        // A replayed recording says where it arrived the moment its last frame has run, as the same
+        // replay headless does; the game then goes on, the player's now.
+        bool replayReported = false;
+        var script = parts.Script;
+        void ReportReplayEnd()
         {
-            engine.LoadSceneNow(sceneName);
+            if (replayReported || script is not { FrameCount: > 0, HasFrames: false }) return;
+            replayReported = true;
+            Console.WriteLine(parts.Summary.ToJson(engine.Time.RunTime));
         }
-        catch (SceneLoadException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
-        }
+        engine.FrameFinished += ReportReplayEnd;
         // The mix of each frame is handed to the sound device after the frame; without a device the
         // output says so once and the game runs on silently.
         using var audio = new RaylibAudioOutput(engine);
         audio.Start();
         engine.FrameFinished += audio.Update;
+        int code;
         try
         {
-            return WindowRunner.Run(engine, options);
+            code = WindowRunner.Run(engine, parts.Script is { FrameCount: > 0 } ? options with { FrameSource = parts.Script } : options);
         }
         catch (Exception e) when (e is SceneLoadException or SceneDataException)
         {
@@ -270,41 +368,27 @@ public static class CommandLine
         finally
         {
             engine.FrameFinished -= audio.Update;
+            parts.Recorder?.Dispose();
             GameHost.Quit(engine);
         }
+        // A recorded, replayed or self-played session says where it ended, as a headless run does.
+        if (code == 0 && (run.RecordInput is not null || (run.InputScript is not null && !replayReported) || run.Autoplay))
+        {
+            Console.WriteLine(parts.Summary.ToJson(engine.Time.RunTime));
+        }
+        return code;
     }
 
-    private static bool AddInputScript(Engine engine, string? inputScript)
-    {
-        if (inputScript is null) return true;
-        try
-        {
-            engine.Input.AddDevice(ScriptedInputDevice.FromFile(inputScript, engine.Display));
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return false;
-        }
-    }
+    /// <summary>Headless autoplay gives up after this much game time when --seconds sets no other limit.</summary>
+    public const double AutoplayTimeLimit = 1800;
 
-    private static int RunHeadless(SceneLoader loader, PreferenceStore store, string sceneName, double seconds, float frameDuration, string? inputScript, string? recordAudio, bool developerMode)
+    private static int RunHeadless(SceneLoader loader, PreferenceStore store, RunRequest run, float frameDuration, string? recordAudio)
     {
-        var engine = GameHost.CreateEngine(loader, headless: true, store, developerMode);
-        if (!AddInputScript(engine, inputScript)) return 1;
-        try
-        {
-            engine.LoadSceneNow(sceneName);
-        }
-        catch (SceneLoadException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
-        }
-        var summary = new RunSummary(engine);
-        var runner = new HeadlessRunner(engine, frameDuration);
-        engine.FrameFinished += summary.Observe;
+        if (Prepare(loader, store, run, headless: true, loop: false) is not { } parts) return 1;
+        var engine = parts.Engine;
+        var script = parts.Script;
+        var runner = new HeadlessRunner(engine, frameDuration, script is { FrameCount: > 0 } ? script : null);
+        engine.FrameFinished += parts.Summary.Observe;
         OfflineAudioRecorder? recorder = null;
         try
         {
@@ -312,12 +396,25 @@ public static class CommandLine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            parts.Recorder?.Dispose();
             Console.Error.WriteLine($"error: --record-audio cannot write '{recordAudio}': {e.Message}");
             return 1;
         }
         try
         {
-            runner.RunSeconds(seconds);
+            if (parts.Player is { } player)
+            {
+                runner.RunUntil(() => player.Finished, run.Seconds ?? AutoplayTimeLimit);
+            }
+            else if (run.Seconds is null && script is { FrameCount: > 0 })
+            {
+                // A recording replays exactly the frames it recorded.
+                runner.RunRecordedFrames();
+            }
+            else
+            {
+                runner.RunSeconds(run.Seconds ?? 10);
+            }
         }
         catch (Exception e) when (e is SceneLoadException or SceneDataException or IOException)
         {
@@ -328,9 +425,10 @@ public static class CommandLine
         finally
         {
             recorder?.Dispose();
+            parts.Recorder?.Dispose();
             GameHost.Quit(engine);
         }
-        Console.WriteLine(summary.ToJson(runner.Seconds));
+        Console.WriteLine(parts.Summary.ToJson(runner.Seconds));
         return 0;
     }
 }

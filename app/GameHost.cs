@@ -43,16 +43,18 @@ public static class GameHost
     }
 
     /// <summary>
-    /// An engine that builds scenes with the loader. Every scene it loads gets the notice panel while
+    /// An engine that builds scenes with the loader, its random sources seeded from randomSeed (when
+    /// none is given: fixed headless, from the clock in the window). Every scene it loads gets the notice panel while
     /// a notice waits; with developerMode, also the developer layer (nothing of it exists otherwise).
     /// </summary>
-    public static Engine CreateEngine(SceneLoader loader, bool headless, PreferenceStore? preferences = null, bool developerMode = false)
+    public static Engine CreateEngine(SceneLoader loader, bool headless, PreferenceStore? preferences = null, bool developerMode = false, int? randomSeed = null)
     {
         var engine = new Engine(new EngineOptions
         {
             Headless = headless,
             SceneFactory = loader.Load,
             Preferences = preferences,
+            RandomSeed = randomSeed,
         });
         new RunLayers(engine, loader, developerMode).Attach();
         return engine;

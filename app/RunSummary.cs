@@ -7,9 +7,11 @@ namespace Tetherlight.App;
 
 /// <summary>
 /// What a run did, as one line of JSON: time, frames and steps, objects alive, and the state of
-/// the game's ropes, puzzles, doors and creature, for scene authors and tests.
+/// the game's ropes, puzzles, doors and creature, for scene authors and tests. With exact set
+/// (determinism checks), positions are written as the floats they are, not rounded, and a digest of
+/// every object's pose and every body's motion is added: two runs that agree on it agree bit for bit.
 /// </summary>
-public sealed class RunSummary(Engine engine)
+public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? autoplay = null)
 {
     private readonly List<ChainSpawner> spawners = new();
     private readonly List<PillarsPuzzle> puzzles = new();
@@ -18,6 +20,7 @@ public sealed class RunSummary(Engine engine)
     private readonly Dictionary<int, int> largest = new();
     private readonly List<ChainPlayerSwitch> stations = new();
     private readonly Dictionary<int, StationRecord> stationRecords = new();
+    private readonly List<SceneObject> allObjects = new();
     // A scene loaded again (the ending's restart) brings new station objects: the same place keeps its record.
     private readonly Dictionary<string, StationRecord> stationRecordsByPath = new();
     private readonly List<EndingScene> endings = new();
@@ -175,10 +178,38 @@ public sealed class RunSummary(Engine engine)
         if (EndingSection() is { } ending) o["ending"] = ending;
         AddStations(o);
         AddProps(o);
+        if (autoplay is { } player) o["autoplay"] = AutoplaySection(player);
+        if (exact)
+        {
+            o["realSeconds"] = engine.Time.RealtimeSinceStartupDouble;
+            o["seed"] = engine.RandomSeed;
+            o["stateDigest"] = StateDigest();
+        }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
     private static int SegmentCount(ChainSpawner s) => s.totalSpawned;
+
+    /// <summary>
+    /// How far the autoplayer got: stations taken, puzzles solved and doors opened (of how many the
+    /// scene has), whether the creature reached the ending and the game its new start, in how much game
+    /// time, and, when it stopped short, where and why.
+    /// </summary>
+    private static JsonObject AutoplaySection(AutoPlayer p) => new()
+    {
+        ["stationsTaken"] = p.StationsTaken,
+        ["stations"] = p.StationCount,
+        ["puzzlesSolved"] = p.PuzzlesSolved,
+        ["puzzles"] = p.PuzzleCount,
+        ["doorsOpen"] = p.DoorsOpened,
+        ["doors"] = p.DoorCount,
+        ["ended"] = p.Ended,
+        ["restarted"] = p.Restarted,
+        ["gameSeconds"] = Math.Round(p.Seconds, 3),
+        ["handedOver"] = p.HandedOver,
+        ["step"] = p.Step,
+        ["problem"] = p.Problem,
+    };
 
     // "open": the locked door has sunk all the way.
     private static JsonObject DoorState(string name, bool solved, Transform door) => new()
@@ -202,8 +233,11 @@ public sealed class RunSummary(Engine engine)
         return new JsonObject
         {
             ["state"] = c.CurrentPhase().ToString().ToLowerInvariant(),
-            // Adding 0 turns a rounded -0 into 0.
-            ["position"] = new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
+            // Exact: the floats as they are (written so that they read back to the same bits).
+            // Otherwise rounded; adding 0 turns a rounded -0 into 0.
+            ["position"] = exact
+                ? new JsonArray(p.X, p.Y, p.Z)
+                : new JsonArray(Math.Round(p.X, 3) + 0.0, Math.Round(p.Y, 3) + 0.0, Math.Round(p.Z, 3) + 0.0),
         };
     }
 
@@ -229,6 +263,45 @@ public sealed class RunSummary(Engine engine)
             },
             ["reloaded"] = sceneLoads > 0,
         };
+    }
+
+    /// <summary>
+    /// 64-bit FNV-1a over every live object in hierarchy order (its activity, world position and
+    /// rotation) and every rigid body's velocity and angular velocity, as bits: one changed bit
+    /// anywhere changes it.
+    /// </summary>
+    private string StateDigest()
+    {
+        ulong h = 14695981039346656037UL;
+        allObjects.Clear();
+        engine.Scene.GetAllObjects(allObjects);
+        foreach (var obj in allObjects)
+        {
+            MixBits(ref h, obj.ActiveInHierarchy ? 1u : 0u);
+            obj.Transform.GetWorldPose(out var p, out var q);
+            Mix(ref h, p.X); Mix(ref h, p.Y); Mix(ref h, p.Z);
+            Mix(ref h, q.X); Mix(ref h, q.Y); Mix(ref h, q.Z); Mix(ref h, q.W);
+            if (obj.GetComponent<RigidBody>() is { } body)
+            {
+                var v = body.Velocity;
+                var w = body.AngularVelocity;
+                Mix(ref h, v.X); Mix(ref h, v.Y); Mix(ref h, v.Z);
+                Mix(ref h, w.X); Mix(ref h, w.Y); Mix(ref h, w.Z);
+            }
+        }
+        allObjects.Clear();
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
+        static void Mix(ref ulong h, float f) => MixBits(ref h, BitConverter.SingleToUInt32Bits(f));
+
+        static void MixBits(ref ulong h, uint bits)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                h ^= (bits >> (8 * i)) & 0xFF;
+                h *= 1099511628211UL;
+            }
+        }
     }
 
     /// <summary>

@@ -68,10 +68,13 @@ public sealed class PlayerSystem : Component, IStart, IFrameUpdate
     /// <summary>Seconds over which one piece of music hands over to the next.</summary>
     public const float MusicCrossFadeSeconds = 2.5f;
 
-    private readonly Random rn = new(Environment.TickCount);
+    // Draws the scale of creature marks; seeded from the engine at start (from the clock in play,
+    // fixed when the run fixes its seed).
+    private Random rn = null!;
 
     public void Start()
     {
+        rn = Engine.NewRandom();
         SaveSystem.Instance().core = this;
         SetMobileSettingsIfNeeded();
         scratch = new ScratchesPool(scratchTemplate, ScratchPoolCapacity, Scene);

@@ -51,7 +51,8 @@ public sealed partial class Character
 
     private MaterialPropertyBlock? props;
     private Color lastSetColor = Color.Clear;
-    private readonly Random rn = new(Environment.TickCount);
+    // Seeded from the engine at start: from the clock in play, fixed when the run fixes its seed.
+    private Random rn = null!;
     private readonly BeatsList beats = MakeBeats();
     internal int currentBeat;
     internal float timeWithoutSwitch;

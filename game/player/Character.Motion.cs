@@ -76,6 +76,7 @@ public sealed partial class Character : IStart, IPhysicsStep
 
     public void Start()
     {
+        rn = Engine.NewRandom();
         SetColorToIndicator(defaultStoppedColor);
         rig = GetComponent<RigidBody>()
             ?? throw new SceneDataException($"{SceneObject.Path} has a Character but no RigidBody.");

@@ -28,9 +28,12 @@ public sealed class StonesPile : Component, IFrameUpdate, ITriggerReceiver
 
     /// <summary>
     /// Draws every pile's burst strengths and sound pitch: one per stone in order, then one for the
-    /// pitch. One for all piles of the process, so it outlives scene reloads.
+    /// pitch. One for all piles of a run, so it outlives scene reloads; a new run in the same process
+    /// (another engine) starts it again from the default seed, so that two runs draw alike.
     /// </summary>
     internal static Random rn = new(DefaultSeed);
+
+    private static Engine? rnEngine;
 
     /// <summary>Stones removed so far.</summary>
     internal int destroyed;
@@ -50,6 +53,11 @@ public sealed class StonesPile : Component, IFrameUpdate, ITriggerReceiver
         if (creature is null || other.AttachedRigidBody != creature.PlayerRig()) return;
         activated = true;
         Enabled = true;
+        if (!ReferenceEquals(rnEngine, Engine))
+        {
+            rnEngine = Engine;
+            rn = new Random(DefaultSeed);
+        }
 
         var pile = Transform.Position;
         var centre = pile - Transform.Forward - new Vector3(0f, 0.6f, 0f);

@@ -31,7 +31,7 @@ public sealed class ChainSounds : Component, IStart
         {
             throw new SceneDataException($"{this} needs at least one source and one chain clip.");
         }
-        player = new ChainSoundPlayer(sources, chainClips);
+        player = new ChainSoundPlayer(sources, chainClips, Engine.NewRandom());
     }
 
     /// <summary>
@@ -46,14 +46,11 @@ public sealed class ChainSounds : Component, IStart
         private RandomCycledCollection<AudioClip>? chainClipsList;
         private readonly Random rn;
 
-        /// <summary>A player whose bags share one generator seeded from the clock.</summary>
-        public ChainSoundPlayer(AudioSource[] sources, AudioClip[] chainClips)
-            : this(sources, chainClips, new Random(Environment.TickCount))
-        {
-        }
-
-        /// <summary>A player over a given generator (tests replay its draws).</summary>
-        internal ChainSoundPlayer(AudioSource[] sources, AudioClip[] chainClips, Random rn)
+        /// <summary>
+        /// A player whose bags share one generator. The scene's player takes its generator from the
+        /// engine (seeded from the clock in play, fixed when the run fixes its seed); tests replay draws.
+        /// </summary>
+        public ChainSoundPlayer(AudioSource[] sources, AudioClip[] chainClips, Random rn)
         {
             this.sources = sources;
             this.chainClips = chainClips;

@@ -99,6 +99,19 @@ public sealed class JoystiqControlledTarget : Component, IFrameUpdate
     }
 
     /// <summary>
+    /// The stick direction (horizontal, vertical), of length 1, that pushes the steering target out
+    /// toward a world direction (only its horizontal part counts); zero for a vertical or zero one.
+    /// What a player learns by trying: the mapping is fixed in world space.
+    /// </summary>
+    public Vector2 StickTowards(Vector3 worldDirection)
+    {
+        var local = Vector3.Transform(new Vector3(worldDirection.X, 0f, worldDirection.Z), Quaternion.Inverse(defaultRotation));
+        var stick = new Vector2(local.X, local.Z);
+        float length = stick.Length();
+        return length > 1e-6f ? stick / length : Vector2.Zero;
+    }
+
+    /// <summary>
     /// The stick as (horizontal, 0, vertical): the virtual input as it is while either axis is outside
     /// the dead zone, else the plain axes normalised to length 1, else zero.
     /// </summary>

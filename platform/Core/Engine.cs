@@ -16,6 +16,12 @@ public sealed class EngineOptions
     public int MaxStepsPerFrame { get; init; } = 8;
 
     public bool Headless { get; init; } = true;
+
+    /// <summary>
+    /// The seed of the run's random sources (<see cref="Engine.NextRandomSeed"/>). When none is given,
+    /// headless runs take a fixed one, so that they repeat; the window takes one from the clock.
+    /// </summary>
+    public int? RandomSeed { get; init; }
 }
 
 /// <summary>
@@ -47,6 +53,10 @@ public sealed class Engine
     private double accumulator;
     private string? pendingSceneLoad;
     private int problemsPosted;
+    private ulong seedState;
+
+    /// <summary>The seed headless runs use when none is given.</summary>
+    public const int DefaultHeadlessSeed = 20240601;
 
     public Engine(EngineOptions? options = null)
     {
@@ -57,6 +67,8 @@ public sealed class Engine
         sceneFactory = options.SceneFactory;
         MaxStepsPerFrame = options.MaxStepsPerFrame;
         Headless = options.Headless;
+        RandomSeed = options.RandomSeed ?? (options.Headless ? DefaultHeadlessSeed : Environment.TickCount);
+        seedState = (ulong)(uint)RandomSeed;
         Preferences = options.Preferences ?? PreferenceStore.InMemory();
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
@@ -85,6 +97,37 @@ public sealed class Engine
     public PreferenceStore Preferences { get; }
     public bool Headless { get; }
     public int MaxStepsPerFrame { get; }
+
+    /// <summary>The seed every random source of the run is derived from (recordings keep it).</summary>
+    public int RandomSeed { get; private set; }
+
+    /// <summary>
+    /// Starts the run's seed sequence anew from seed: a replay gives its recording's seed here
+    /// before the scene loads, so that the game's random sources draw what they drew then.
+    /// </summary>
+    public void SetRandomSeed(int seed)
+    {
+        RandomSeed = seed;
+        seedState = (ulong)(uint)seed;
+    }
+
+    /// <summary>
+    /// A seed for a new random source of the game: the next number of a sequence that starts from
+    /// <see cref="RandomSeed"/>, so that the same run asks for and gets the same seeds in the same order.
+    /// Main thread only.
+    /// </summary>
+    public int NextRandomSeed()
+    {
+        // SplitMix64: consecutive seeds share no visible pattern.
+        ulong z = seedState += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(uint)z;
+    }
+
+    /// <summary>A random source seeded by <see cref="NextRandomSeed"/>.</summary>
+    public Random NewRandom() => new(NextRandomSeed());
 
     /// <summary>
     /// The world stands still (see the class notes); the settings menu pauses the game while it is
@@ -143,15 +186,22 @@ public sealed class Engine
     }
 
     /// <summary>Runs one frame of the given duration (seconds of game time).</summary>
-    public void RunFrame(float frameDuration)
+    public void RunFrame(float frameDuration) => RunFrame(frameDuration, double.NaN);
+
+    /// <summary>
+    /// Runs one frame of the given duration in which real time since start-up reads realTime
+    /// (seconds; NaN: whatever the real clock says). A replay gives the real times it recorded.
+    /// </summary>
+    public void RunFrame(float frameDuration, double realTime)
     {
         Current = this;
         if (!(frameDuration >= 0f) || !float.IsFinite(frameDuration)) frameDuration = 0f;
         manualClock?.Advance(frameDuration);
+        if (manualClock is not null && double.IsFinite(realTime)) manualClock.Seconds = realTime;
         RealFrameDuration = frameDuration;
         bool paused = Paused;
         float gameDuration = paused ? 0f : frameDuration;
-        Time.BeginFrame(gameDuration, frameDuration);
+        Time.BeginFrame(gameDuration, frameDuration, realTime);
         PostStoreProblems();
         var scene = Scene;
 

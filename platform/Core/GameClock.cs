@@ -35,6 +35,7 @@ public sealed class GameClock
     private double fixedTime;
     private double unscaledTime;
     private double runTime;
+    private double realAtFrame;
 
     public GameClock(IRealClock real)
     {
@@ -71,8 +72,15 @@ public sealed class GameClock
     /// </summary>
     public float UnscaledTime => (float)unscaledTime;
 
-    /// <summary>Real time since start-up; simulated by the headless runner.</summary>
-    public float RealtimeSinceStartup => (float)real.Seconds;
+    /// <summary>
+    /// Real time since start-up as it was when the current frame began: the wall clock in the window,
+    /// simulated by the headless runner, given by a replay. It holds still within a frame, so that
+    /// what the game computes from it depends only on the frame, not on when in the frame it asked.
+    /// </summary>
+    public float RealtimeSinceStartup => (float)realAtFrame;
+
+    /// <summary>The same in double precision.</summary>
+    public double RealtimeSinceStartupDouble => realAtFrame;
 
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
@@ -80,9 +88,10 @@ public sealed class GameClock
     /// <summary>True while physics-step callbacks, the simulation and its notices run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
-    internal void BeginFrame(float frameDuration, float runDuration)
+    internal void BeginFrame(float frameDuration, float runDuration, double realTime = double.NaN)
     {
         runTime += runDuration;
+        realAtFrame = double.IsFinite(realTime) ? realTime : real.Seconds;
         FrameDuration = frameDuration;
         time += frameDuration;
         unscaledTime += frameDuration;

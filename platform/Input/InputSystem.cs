@@ -76,6 +76,13 @@ public interface IInputDevice
     void Poll(InputFrame frame, GameClock clock);
 }
 
+/// <summary>Sees each frame's input once every device has reported it (a recorder).</summary>
+public interface IInputObserver
+{
+    /// <summary>The merged frame, read-only, at the start of the frame; clock is the frame's.</summary>
+    void Observe(InputFrame frame, GameClock clock);
+}
+
 /// <summary>
 /// Axes and buttons fed by on-screen controls (the on-screen joystick). Values persist until the
 /// control changes them; a button press counts as "down" in the frame after it is pressed.
@@ -124,6 +131,7 @@ public sealed class InputSystem
     private InputFrame current = new();
     private InputFrame previous = new();
     private readonly List<IInputDevice> devices = new();
+    private readonly List<IInputObserver> observers = new();
 
     internal InputSystem(Engine engine)
     {
@@ -145,6 +153,10 @@ public sealed class InputSystem
     public void AddDeviceFirst(IInputDevice device) => devices.Insert(0, device);
     public void RemoveDevice(IInputDevice device) => devices.Remove(device);
 
+    /// <summary>Adds an observer that sees every frame's merged input after all devices (a recorder).</summary>
+    public void AddObserver(IInputObserver observer) => observers.Add(observer);
+    public void RemoveObserver(IInputObserver observer) => observers.Remove(observer);
+
     internal void BeginFrame()
     {
         (previous, current) = (current, previous);
@@ -155,6 +167,7 @@ public sealed class InputSystem
         foreach (var k in current.KeysPressed) current.KeysHeld.Add(k);
         current.MouseLeftHeld |= current.MouseLeftPressed;
         TouchSeen |= current.Touches.Count > 0;
+        for (int i = 0; i < observers.Count; i++) observers[i].Observe(current, engine.Time);
         Virtual.BeginFrame();
     }
 
@@ -214,6 +227,19 @@ public sealed class InputSystem
     };
 
     private bool Held(Key k) => current.KeysHeld.Contains(k);
+
+    /// <summary>
+    /// The gamepad stick deflection (each axis −1..1, y up) that the plain axes read as the given
+    /// values: the dead zone and its rescaling undone. Values at or near 0 give 0.
+    /// </summary>
+    public static Vector2 StickFor(Vector2 axes) => new(UndoDeadZone(axes.X), UndoDeadZone(axes.Y));
+
+    private static float UndoDeadZone(float v)
+    {
+        float a = MathF.Min(1f, MathF.Abs(v));
+        if (!(a > 1e-6f)) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, StickDeadZone + a * (1f - StickDeadZone));
+    }
 
     private static float DeadZone(float v)
     {

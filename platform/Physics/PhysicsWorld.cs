@@ -675,7 +675,9 @@ public sealed class PhysicsWorld
         try
         {
             PreStep(dt);
+            int before = notices.Count;
             world.Step(dt, Multithreaded);
+            if (notices.Count - before > 1) notices.Sort(before, notices.Count - before, CollisionOrder.Instance);
             PostStep();
             UpdateTriggers();
         }
@@ -1068,11 +1070,42 @@ public sealed class PhysicsWorld
         Vector3 r1 = cd.Contact0.RelativePosition1;
         Vector3 r2 = cd.Contact0.RelativePosition2;
         Vector3 p1 = b1.Position;
-        Vector3 point = p1 + r1;
+        Vector3 p2 = b2.Position;
+        // Halfway between the two bodies' contact points, so that it does not matter which body
+        // Jitter took first.
+        Vector3 point = (p1 + r1 + p2 + r2) * 0.5f;
         Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
         Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
         if (!normal.IsFinite() || normal.LengthSquared() < 1e-12f) normal = Vector3.UnitY;
-        notices.Add(new Notice(NoticeKind.Collision, c1, c2, v2 - v1, point, normal));
+        // The pair in a fixed order (lower identity first), whichever body Jitter called first.
+        if (c1.Id < c2.Id) notices.Add(new Notice(NoticeKind.Collision, c1, c2, v2 - v1, point, normal));
+        else notices.Add(new Notice(NoticeKind.Collision, c2, c1, v1 - v2, point, -normal));
+    }
+
+    /// <summary>
+    /// Puts the collision notices of one step in a fixed order. Jitter raises its begin-collide events
+    /// for the same pairs (same bodies, same shape keys) in the order of its pair and contact tables,
+    /// which hash with <see cref="HashCode"/> (seeded anew in every process) and with ids that count on
+    /// through a process; its deterministic solver makes the motion independent of that order, but a
+    /// receiver that acts on the first of several contacts (a chain link sounds once) would not be.
+    /// </summary>
+    private sealed class CollisionOrder : IComparer<Notice>
+    {
+        public static readonly CollisionOrder Instance = new();
+
+        public int Compare(Notice x, Notice y)
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            if (c != 0) return c;
+            c = x.B.Id.CompareTo(y.B.Id);
+            if (c != 0) return c;
+            // The same pair twice in one step: by the values, so that the order is still total.
+            c = x.RelativeVelocity.X.CompareTo(y.RelativeVelocity.X);
+            if (c != 0) return c;
+            c = x.RelativeVelocity.Y.CompareTo(y.RelativeVelocity.Y);
+            if (c != 0) return c;
+            return x.RelativeVelocity.Z.CompareTo(y.RelativeVelocity.Z);
+        }
     }
 
     private int lastPairKey;

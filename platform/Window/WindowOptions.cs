@@ -44,6 +44,12 @@ public sealed record WindowOptions
     /// <summary>The TrueType font the interface's text is drawn with; null (or a missing file): raylib's pixel font.</summary>
     public string? FontFile { get; init; }
 
+    /// <summary>
+    /// Frames to repeat (a recording's): while it has any, each frame takes its duration and real time
+    /// from it instead of the clock, and the game does not pause without focus.
+    /// </summary>
+    public IFrameSource? FrameSource { get; init; }
+
     /// <summary>Frames per second to aim for when not measuring; 0 for no cap.</summary>
     public int TargetFps { get; init; } = 60;
 }

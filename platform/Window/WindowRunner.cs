@@ -145,12 +145,18 @@ public sealed class WindowRunner
 
             bool focused = Raylib.IsWindowFocused();
             hadFocus |= focused;
-            bool paused = Raylib.IsWindowMinimized()
-                || (options.PauseWhenUnfocused && !fixedFrames && !options.FrameReport && hadFocus && !focused);
+            bool replaying = options.FrameSource is { HasFrames: true };
+            bool paused = !replaying && (Raylib.IsWindowMinimized()
+                || (options.PauseWhenUnfocused && !fixedFrames && !options.FrameReport && hadFocus && !focused));
             double now = clock.Elapsed.TotalSeconds;
             float duration = fixedFrames ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameDuration);
             last = now;
-            if (!paused)
+            if (replaying && options.FrameSource!.TryNextFrame(out float recorded, out double real))
+            {
+                engine.RunFrame(recorded, real);
+                HandleWindowKeys();
+            }
+            else if (!paused)
             {
                 engine.RunFrame(duration);
                 HandleWindowKeys();

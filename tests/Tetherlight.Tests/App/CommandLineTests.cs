@@ -56,6 +56,9 @@ public class CommandLineTests
         { ["--record-audio", "{folder}"], 2, "--record-audio names a folder" },
         { ["--record-audio", "{file}/out.wav"], 2, "which is a file, not a folder" },
         { ["--scene", "rope-demo", "--input-script", "{script}"], 1, "line 2: unknown key '99999'" },
+        { ["--seed", "x"], 2, "--seed takes a whole number, not 'x'" },
+        { ["--record-input", "{folder}"], 2, "--record-input names a folder" },
+        { ["--scene", "rope-demo", "--record-input", "{file}/session.txt"], 2, "which is a file, not a folder" },
     };
 
     [Theory]

@@ -41,6 +41,48 @@ public class ScriptedInputTests
         Assert.True(script.Finished);
     }
 
+    [Fact]
+    public void FeedsFingersScreenSizesFramesAndTheSeedOfARecording()
+    {
+        var engine = new PlatformEngine();
+        engine.NewScene("t");
+        var script = ScriptedInputDevice.Parse("""
+            0 seed -42
+            0.015625 frame 0.015625 5.25
+            0.015625 screen 800 600
+            0.015625 touch 3 down 100 50
+            0.046875 frame 0.03125
+            0.046875 touch 3 move 110 60
+            0.0625 frame 0.015625
+            0.078125 frame 0.015625
+            0.078125 touch 3 up
+            """, engine.Display);
+        engine.Input.AddDevice(script);
+        var runner = new HeadlessRunner(engine, 1f / 60f, script);
+        Assert.Equal(-42, script.Seed);
+        Assert.Equal(4, script.FrameCount);
+
+        var phases = new List<TouchPhase>();
+        var durations = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            runner.RunFrames(1);
+            durations.Add(engine.Time.FrameDuration);
+            if (engine.Input.TouchCount > 0) phases.Add(engine.Input.GetTouch(0).Phase);
+            if (i == 0)
+            {
+                // The frame's real time is the recorded one; pointer positions count from the top of the new screen.
+                Assert.Equal(5.25f, engine.Time.RealtimeSinceStartup);
+                Assert.Equal((800, 600), (engine.Display.Width, engine.Display.Height));
+                Assert.Equal(new Vector2(100, 550), engine.Input.GetTouch(0).Position);
+            }
+        }
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended], phases);
+        // The script's frames, then the runner's own.
+        Assert.Equal([0.015625f, 0.03125f, 0.015625f, 0.015625f, 1f / 60f], durations);
+        Assert.False(script.HasFrames);
+    }
+
     // A line that does not parse is an error naming the line, before the run starts: never a key no device has.
     [Theory]
     [InlineData("1 key Nope down", "line 1: unknown key 'Nope'")]
@@ -60,6 +102,14 @@ public class ScriptedInputTests
     [InlineData("# fine\nx key W down", "line 2: 'x' is not a number")]
     [InlineData("1 jump", "unknown input 'jump'")]
     [InlineData("-1 key W down", "0 or more")]
+    [InlineData("1 seed 7", "at time 0")]
+    [InlineData("0.1 frame -0.1", "0 seconds or more")]
+    [InlineData("0.2 frame 0.1\n0.1 frame 0.1", "order of their times")]
+    [InlineData("1 touch one down 1 2", "'one' is not a whole number")]
+    [InlineData("1 touch 0 press 1 2", "finger number")]
+    [InlineData("1 touch 0 up 5", "expected TIME touch FINGER up")]
+    [InlineData("1 screen 0 720", "one pixel")]
+    [InlineData("1 screen 1280", "expected TIME screen WIDTH HEIGHT")]
     public void BadLinesAreReportedWithTheirNumber(string text, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputDevice.Parse(text, new PlatformEngine().Display, "walk.txt"));

@@ -1,0 +1,86 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Tetherlight.App;
+using Tetherlight.Platform;
+
+namespace Tetherlight.Benchmarks.Autoplay;
+
+/// <summary>
+/// The slice played by the autoplayer headless, from a fresh store to the ending and the new start,
+/// as <c>--headless --autoplay --scene slice</c> plays it (frames of 1/60 s): engine, scene load and
+/// every frame. The column "Sim s / wall s" is the playthrough's game time over its measured wall
+/// time, how many times faster than real time it runs (the goal is 50). One invocation is one whole
+/// playthrough (about two minutes of game time); the game's sounds are made once beforehand, as the
+/// program makes them at start-up. In process, so that the column can read the playthrough's length.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PlaythroughConfig))]
+public class PlaythroughBenchmark
+{
+    private const double TimeLimit = 1800;
+
+    private SceneLoader loader = null!;
+
+    /// <summary>Game time of the last playthrough, seconds; the same every time (the run is deterministic).</summary>
+    public static double SimulatedSeconds { get; private set; }
+
+    [GlobalSetup]
+    public void Setup() => loader = GameHost.CreateLoader();
+
+    [Benchmark]
+    public double Playthrough()
+    {
+        var engine = GameHost.CreateEngine(loader, headless: true, PreferenceStore.InMemory());
+        var player = new AutoPlayer(engine);
+        engine.Input.AddDevice(player);
+        engine.LoadSceneNow("slice");
+        var runner = new HeadlessRunner(engine);
+        runner.RunUntil(() => player.Finished, TimeLimit);
+        if (!player.Restarted) throw new InvalidOperationException($"the playthrough stopped at {player.Step}: {player.Problem}");
+        engine.NewScene("after");
+        SimulatedSeconds = runner.Seconds;
+        return runner.Seconds;
+    }
+
+    // Whole playthroughs, each measured once: a few are enough for a run of about a second.
+    private sealed class PlaythroughConfig : ManualConfig
+    {
+        public PlaythroughConfig()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(8)
+                .WithToolchain(InProcessEmitToolchain.Instance));
+            AddColumn(new SimulatedPerWallColumn());
+        }
+    }
+
+    private sealed class SimulatedPerWallColumn : IColumn
+    {
+        public string Id => nameof(SimulatedPerWallColumn);
+        public string ColumnName => "Sim s / wall s";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Game time of the playthrough over its mean wall time (times faster than real time)";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            if (stats is null || !(stats.Mean > 0) || !(SimulatedSeconds > 0)) return "-";
+            double ratio = SimulatedSeconds / (stats.Mean / 1e9);
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ({1:0.0} s)", ratio, SimulatedSeconds);
+        }
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    }
+}
