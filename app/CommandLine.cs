@@ -155,6 +155,7 @@ public static class CommandLine
                     FrameReport = parse.GetValue(frameReport),
                     FrameReportFromSeconds = parse.GetValue(frameReportFrom) ?? 0,
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
+                    FontFile = Path.Combine(loader.AssetsDirectory, GameHost.FontFile),
                 };
                 return RunWindow(loader, store, run, options);
             }

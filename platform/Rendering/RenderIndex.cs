@@ -9,7 +9,7 @@ namespace Tetherlight.Platform;
 /// a frame looks only at the cells that reach into the view and, where the fog hides everything
 /// beyond it, no further than the fog's end. Renderers that move (those under a rigid body, or any
 /// whose transform changed in the last <see cref="SettleFrames"/> frames), renderers larger than a
-/// cell, and glowing ones (which the fog only dims) are looked at every frame. A renderer's transform
+/// cell, glowing ones (which the fog only dims) and shadow casters are looked at every frame. A renderer's transform
 /// tells the index when it moves (<see cref="MeshRenderer"/> watches it), so a still world costs
 /// nothing to keep up to date. Main thread only.
 /// </summary>
@@ -142,8 +142,11 @@ internal sealed class RenderIndex
         r.WorldBounds(out var min, out var max);
         bool large = max.X - min.X > CellSize || max.Z - min.Z > CellSize;
         var material = r.SharedMaterial;
+        // Glows read through the fog and throw halos and light; a caster's shadow may be in view
+        // when the caster is not: both are looked at wherever they are.
         bool glows = material is not null && RenderList.KindOf(material) == ShaderKind.Glow;
-        if (large || glows || !float.IsFinite(min.X) || !float.IsFinite(max.X))
+        bool casts = material is not null && material.GetFloat(RenderList.ShadowId) > 0f;
+        if (large || glows || casts || !float.IsFinite(min.X) || !float.IsFinite(max.X))
         {
             r.indexPlace = Place.Always;
             r.indexSlot = always.Count;
