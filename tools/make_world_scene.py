@@ -35,6 +35,8 @@ PATH_STEP = 3.0      # glow marks along the way, this far apart
 TILE = 6.0           # drawn floor and wall pieces are at most this long
 
 FLOOR, HOLE, EXT, OPEN, WALL, LOWZ, LOW = 1, 2, 3, 4, 5, 6, 7
+# Drawn-only pieces that may stand over walkable floor: they lie flat in it or arch high over it.
+OVER_FLOOR = ("Arch", "Inlay")
 
 
 def read_json(rel):
@@ -126,6 +128,20 @@ class Grid:
                 elif here == LOWZ:
                     out[k * w + i] = 0
         self.c = out
+
+    def borders(self, b, kind):
+        """Whether a cell of the kind lies just outside the rectangle b = [x0, z0, x1, z1]."""
+        i0, k0 = self.idx(b[0] + 1e-6, b[1] + 1e-6)
+        i1, k1 = self.idx(b[2] - 1e-6, b[3] - 1e-6)
+        for i in range(i0 - 1, i1 + 2):
+            for k in (k0 - 1, k1 + 1):
+                if 0 <= i < self.w and 0 <= k < self.h and self.c[k * self.w + i] == kind:
+                    return True
+        for k in range(k0, k1 + 1):
+            for i in (i0 - 1, i1 + 1):
+                if 0 <= i < self.w and 0 <= k < self.h and self.c[k * self.w + i] == kind:
+                    return True
+        return False
 
     def boxes(self, kinds, cuts_x=None, cuts_z=None):
         """Greedy cover of the cells of the given kinds by rectangles [x0, z0, x1, z1]; with cuts, no
@@ -422,16 +438,26 @@ def main():
     floor_colliders = [collider_obj("Floor", "Ground", *b, -1, 0) for b in g.boxes((FLOOR,))]
     wall_colliders = ([collider_obj("Wall", "Walls", *b, 0, WALL_HEIGHT) for b in g.boxes((WALL,))]
                       + [collider_obj("Parapet", "Walls", *b, 0, LOW_HEIGHT) for b in g.boxes((LOW,))])
-    floor_tiles, wall_tiles = [], []
+    # Where the level ends at a drop, the rock it stands on goes down out of sight: under every wall
+    # and parapet (they stand at the floor's edges) and under floor that ends at an open side.
+    floor_tiles, wall_tiles, cliff_tiles = [], [], []
+
+    def cliff(b, top):
+        cx, cz = (b[0] + b[2]) / 2, (b[1] + b[3]) / 2
+        depth = regions.palette(cx, cz).get("depth", 1)
+        if depth > -top:
+            cliff_tiles.append(tile_obj("Cliff", *b, -depth, top, "cliff." + regions.name(cx, cz)))
+
     for b in g.boxes((FLOOR,), cuts_x, cuts_z):
         cx, cz = (b[0] + b[2]) / 2, (b[1] + b[3]) / 2
-        pal = regions.palette(cx, cz)
-        floor_tiles.append(tile_obj("Floor", *b, -pal.get("depth", 1), 0, "floor." + regions.name(cx, cz)))
+        floor_tiles.append(tile_obj("Floor", *b, -1, 0, "floor." + regions.name(cx, cz)))
+        if g.borders(b, OPEN):
+            cliff(b, -1)
     for kind, height, what in ((WALL, WALL_HEIGHT, "wall"), (LOW, LOW_HEIGHT, "low")):
         for b in g.boxes((kind,), cuts_x, cuts_z):
             cx, cz = (b[0] + b[2]) / 2, (b[1] + b[3]) / 2
-            pal = regions.palette(cx, cz)
-            wall_tiles.append(tile_obj("WallsInternalMesh", *b, -pal.get("depth", 1), height, what + "." + regions.name(cx, cz)))
+            wall_tiles.append(tile_obj("WallsInternalMesh", *b, 0, height, what + "." + regions.name(cx, cz)))
+            cliff(b, 0)
 
     # Standing water over the floor where the layout floods it, clear of the wells.
     water_tiles = []
@@ -577,9 +603,10 @@ def main():
                           "components": [{"type": "MeshRenderer", "mesh": "worldBox", "sharedMaterial": "way." + regions.name(mx, mz)}]})
 
     # ---- the regions' own things: landmarks, lamps, water, rubble --------------------------------
-    # A piece whose "Glow" child shines takes its region's accent, or the material the entry names.
+    # A piece's glowing parts (children named "Glow...") take its region's accent (or its way glow,
+    # "glow": "way"), or the material the entry names.
     pieces = read_json("assets/templates/world.json")["templates"]
-    glowing = {name for name, t in pieces.items() if any(c.get("name") == "Glow" for c in t.get("children", []))}
+    glowing = {name: [c["name"] for c in t.get("children", []) if c.get("name", "").startswith("Glow")] for name, t in pieces.items()}
     solid = {name for name, t in pieces.items()
              if any(comp["type"].endswith("Collider") for c in t.get("children", []) for comp in c.get("components", []))}
     # The way's legs and the walks that lay the puzzles' ropes: nothing solid stands near them.
@@ -600,6 +627,8 @@ def main():
             n = max(1, int(round(math.dist((fx, fz), (tx, tz)) / d["every"])))
             places += [[fx + (tx - fx) * q / n, fz + (tz - fz) * q / n] for q in range(n + 1)]
         for (px, pz) in places:
+            if d["template"] not in solid and not d["template"].startswith(OVER_FLOOR) and g.at(px, pz) == FLOOR:
+                sys.exit(f"decor: the {d['template']} at ({px:.1f}, {pz:.1f}) stands on the floor, where nothing stops the creature")
             if d["template"] in solid:
                 # Something the creature walks round stands on the floor, clear of the way.
                 if g.at(px, pz) != FLOOR:
@@ -613,9 +642,9 @@ def main():
             if "scale" in d:
                 o["scale"] = d["scale"] if isinstance(d["scale"], (int, float)) else [r3(v) for v in d["scale"]]
             glow = d.get("glow", "accent")
-            if glow and d["template"] in glowing:
+            if glow and glowing[d["template"]]:
                 mat = glow if "." in glow else glow + "." + regions.name(px, pz)
-                o["overrides"] = [{"path": "Glow", "type": "MeshRenderer", "sharedMaterial": mat}]
+                o["overrides"] = [{"path": part, "type": "MeshRenderer", "sharedMaterial": mat} for part in glowing[d["template"]]]
             decor_objs.append(o)
 
     # ---- music -----------------------------------------------------------------------------------
@@ -649,7 +678,7 @@ def main():
 
     # ---- the regions' materials ------------------------------------------------------------------
     for pname, pal in layout["palettes"].items():
-        for what in ("floor", "wall", "low", "accent", "way", "water"):
+        for what in ("floor", "wall", "low", "cliff", "accent", "way", "water"):
             if what in pal:
                 materials[what + "." + pname] = pal[what]
 
@@ -669,6 +698,7 @@ def main():
         {"name": "FloorTiles", "children": floor_tiles},
         {"name": "WallBlocks", "children": wall_colliders},
         {"name": "Walls", "children": wall_tiles},
+        {"name": "Cliffs", "children": cliff_tiles},
         {"name": "Water", "children": water_tiles},
         {"name": "Route", "children": [
             {"name": "Stations", "children": station_objs[0]},
@@ -731,7 +761,7 @@ def main():
     with open(os.path.join(ROOT, "assets", "world", "walk.json"), "w", newline="\n") as f:
         f.write("// Written by tools/make_world_scene.py: the way through the world as the tests walk it.\n" + dumps(walk) + "\n")
     total = sum(s.get("need", 0) for s in route_stations)
-    print(f"world: {len(floor_colliders)} floor and {len(wall_colliders)} wall colliders ({len(floor_tiles)} + {len(wall_tiles)} tiles drawn), "
+    print(f"world: {len(floor_colliders)} floor and {len(wall_colliders)} wall colliders ({len(floor_tiles)} + {len(wall_tiles)} + {len(cliff_tiles)} tiles drawn), "
           f"{len(ordered)} stations + {len(lab_sources)} in the labyrinth, {len(marks)} way marks, {len(decor_objs)} decor; "
           f"the way is about {total:.0f} units", file=sys.stderr)
     if map_path:
