@@ -459,6 +459,17 @@ def main():
             wall_tiles.append(tile_obj("WallsInternalMesh", *b, 0, height, what + "." + regions.name(cx, cz)))
             cliff(b, 0)
 
+    # Ground far below the way, seen over the parapets: only drawn, in its region's floor.
+    for low in layout.get("below", []):
+        lg = Grid.__new__(Grid)
+        lg.x0, lg.z0, lg.w, lg.h = g.x0, g.z0, g.w, g.h
+        lg.c = bytearray(g.w * g.h)
+        lg.paint(*low["rect"], FLOOR)
+        y = low["y"]
+        for b in lg.boxes((FLOOR,), cuts_x, cuts_z):
+            cx, cz = (b[0] + b[2]) / 2, (b[1] + b[3]) / 2
+            floor_tiles.append(tile_obj("FloorBelow", *b, y - 1, y, "floor." + regions.name(cx, cz)))
+
     # Standing water over the floor where the layout floods it, clear of the wells.
     water_tiles = []
     if layout.get("water"):
@@ -627,9 +638,12 @@ def main():
             n = max(1, int(round(math.dist((fx, fz), (tx, tz)) / d["every"])))
             places += [[fx + (tx - fx) * q / n, fz + (tz - fz) * q / n] for q in range(n + 1)]
         for (px, pz) in places:
-            if d["template"] not in solid and not d["template"].startswith(OVER_FLOOR) and g.at(px, pz) == FLOOR:
+            below = d.get("y", 0) < -0.5      # down on ground below the way: out of reach
+            if below:
+                pass
+            elif d["template"] not in solid and not d["template"].startswith(OVER_FLOOR) and g.at(px, pz) == FLOOR:
                 sys.exit(f"decor: the {d['template']} at ({px:.1f}, {pz:.1f}) stands on the floor, where nothing stops the creature")
-            if d["template"] in solid:
+            elif d["template"] in solid:
                 # Something the creature walks round stands on the floor, clear of the way.
                 if g.at(px, pz) != FLOOR:
                     sys.exit(f"decor: the {d['template']} at ({px:.1f}, {pz:.1f}) stands off the floor")
