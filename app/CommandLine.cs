@@ -153,6 +153,7 @@ public static class CommandLine
                     ScreenshotSeconds = secsGiven ?? 3,
                     FrameReport = parse.GetValue(frameReport),
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
+                    FontFile = Path.Combine(loader.AssetsDirectory, GameHost.FontFile),
                 };
                 return RunWindow(loader, store, run, options);
             }

@@ -198,6 +198,17 @@ def yaw_of(dx, dz):
     return math.degrees(math.atan2(dx, dz))
 
 
+def with_surface(material, surface):
+    """A palette's material over what every palette's material of its kind shares (pictures, shader
+    values): the palette's own values win."""
+    if not surface:
+        return material
+    out = dict(surface)
+    for k, v in material.items():
+        out[k] = {**surface[k], **v} if isinstance(v, dict) and isinstance(surface.get(k), dict) else v
+    return out
+
+
 class Regions:
     """The regions down the way: each a band of the level (between two z, optionally two x) with its
     own palette; a place belongs to the first region whose band holds it."""
@@ -694,7 +705,7 @@ def main():
     for pname, pal in layout["palettes"].items():
         for what in ("floor", "wall", "low", "cliff", "accent", "way", "water"):
             if what in pal:
-                materials[what + "." + pname] = pal[what]
+                materials[what + "." + pname] = with_surface(pal[what], layout.get("surfaces", {}).get(what))
 
     # ---- warps ---------------------------------------------------------------------------------
     warps = []
@@ -711,7 +722,8 @@ def main():
         {"name": "Floors", "children": floor_colliders},
         {"name": "FloorTiles", "children": floor_tiles},
         {"name": "WallBlocks", "children": wall_colliders},
-        {"name": "Walls", "children": wall_tiles},
+        # The walls darken the ground at their feet (baked once when the world is first drawn).
+        {"name": "Walls", "components": [{"type": "GroundOcclusion"}], "children": wall_tiles},
         {"name": "Cliffs", "children": cliff_tiles},
         {"name": "Water", "children": water_tiles},
         {"name": "Route", "children": [

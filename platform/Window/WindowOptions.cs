@@ -41,6 +41,9 @@ public sealed record WindowOptions
     /// <summary>Stop advancing the game while the window is not focused (after it has had focus once).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>The TrueType font the interface's text is drawn with; null (or a missing file): raylib's pixel font.</summary>
+    public string? FontFile { get; init; }
+
     /// <summary>
     /// Frames to repeat (a recording's): while it has any, each frame takes its duration and real time
     /// from it instead of the clock, and the game does not pause without focus.

@@ -104,7 +104,7 @@ public sealed class WindowRunner
         try
         {
             renderer = new RaylibRenderer();
-            painter = new RaylibUiPainter();
+            painter = new RaylibUiPainter(options.FontFile);
             ReportSize();
             if (options.FrameReport) MeasureEmptyFrames();
             return Loop(renderer, painter);
@@ -171,8 +171,7 @@ public sealed class WindowRunner
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderList.Build(engine.Scene);
-            Raylib.ClearBackground(ToColor(renderList.Background));
-            renderer.Draw(renderList);
+            renderer.Draw(renderList, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             painter.Draw(engine.Ui, Raylib.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
             long drawEnd = GC.GetAllocatedBytesForCurrentThread();
