@@ -470,6 +470,15 @@ def main():
             wall_tiles.append(tile_obj("WallsInternalMesh", *b, 0, height, what + "." + regions.name(cx, cz)))
             cliff(b, 0)
 
+    # The labyrinth brings its own floor, one unit deep: the rock goes on down under its rim.
+    lw, lh = cols * 6, rows * 6
+    for i in range(0, lw, 6):
+        cliff((ox + i, oz, ox + i + 6, oz + 1), -1)
+        cliff((ox + i, oz + lh - 1, ox + i + 6, oz + lh), -1)
+    for k in range(0, lh, 6):
+        cliff((ox, oz + k, ox + 1, oz + k + 6), -1)
+        cliff((ox + lw - 1, oz + k, ox + lw, oz + k + 6), -1)
+
     # Ground far below the way, seen over the parapets: only drawn, in its region's floor.
     for low in layout.get("below", []):
         lg = Grid.__new__(Grid)
@@ -706,6 +715,12 @@ def main():
         for what in ("floor", "wall", "low", "cliff", "accent", "way", "water"):
             if what in pal:
                 materials[what + "." + pname] = with_surface(pal[what], layout.get("surfaces", {}).get(what))
+
+    # The labyrinth's floor and walls in the stone of the region it stands in (the scene's own
+    # materials take the place of the baked labyrinth's plain ones).
+    lab_palette = regions.palette(ox + cols * 3, oz + rows * 3)
+    materials["mazeFloor"] = with_surface(lab_palette["floor"], layout.get("surfaces", {}).get("floor"))
+    materials["mazeWall"] = with_surface(lab_palette["wall"], layout.get("surfaces", {}).get("wall"))
 
     # ---- warps ---------------------------------------------------------------------------------
     warps = []
