@@ -488,7 +488,7 @@ def main():
         y = low["y"]
         for b in lg.boxes((FLOOR,), cuts_x, cuts_z):
             cx, cz = (b[0] + b[2]) / 2, (b[1] + b[3]) / 2
-            floor_tiles.append(tile_obj("FloorBelow", *b, y - 1, y, "floor." + regions.name(cx, cz)))
+            floor_tiles.append(tile_obj("FloorBelow", *b, y - 1, y, "below." + regions.name(cx, cz)))
 
     # Standing water over the floor where the layout floods it, clear of the wells.
     water_tiles = []
@@ -715,6 +715,8 @@ def main():
         for what in ("floor", "wall", "low", "cliff", "accent", "way", "water"):
             if what in pal:
                 materials[what + "." + pname] = with_surface(pal[what], layout.get("surfaces", {}).get(what))
+        # The ground far below: the palette's floor, drawn as the surfaces' "below" says.
+        materials["below." + pname] = with_surface(layout.get("surfaces", {}).get("below", {}), materials["floor." + pname])
 
     # The labyrinth's floor and walls in the stone of the region it stands in (the scene's own
     # materials take the place of the baked labyrinth's plain ones).
