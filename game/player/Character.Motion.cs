@@ -56,6 +56,9 @@ public sealed partial class Character : IStart, IPhysicsStep
     // Most degrees a step that the walking creature turns toward its velocity.
     private const float WalkTurnDegrees = 3f;
 
+    /// <summary>Longest lever of the tumble on leaving the ground: its direction still depends on where that happens.</summary>
+    internal const float TumbleReach = 25f;
+
     private float basicSpeed;
     private bool notMoving;
     private float timeStanding;
@@ -169,8 +172,12 @@ public sealed partial class Character : IStart, IPhysicsStep
             disabledCameraFollower = true;
             StopCameraFollower();
             rig.CenterOfMass = Vector3.Zero;
-            // (origin - p) × up, scaled by a third of the mass: a tumble about a horizontal axis.
-            var impulse = Vector3.Cross(Vector3.Zero - position, Transform.Up) * (rig.Mass / 3f);
+            // (origin - p) × up, scaled by a third of the mass: a tumble about a horizontal axis. The
+            // lever is held to TumbleReach: a ledge hundreds of units from the origin would otherwise
+            // spin the body so hard that its contact with the edge flings it up and away.
+            var lever = Vector3.Zero - position;
+            if (lever.LengthSquared() > TumbleReach * TumbleReach) lever = Vector3.Normalize(lever) * TumbleReach;
+            var impulse = Vector3.Cross(lever, Transform.Up) * (rig.Mass / 3f);
             rig.AddTorque(impulse, ForceMode.Impulse);
         }
 

@@ -762,6 +762,12 @@ public sealed class SceneLoader
                     file.Object(ov, path, field);
                     var targetPath = ov.TryGetProperty("path", out var tp) ? file.String(tp, path, field + ".path") : ".";
                     var target = FindObject(obj, targetPath) ?? throw file.Error(path, field, $"the template has no object at '{targetPath}'");
+                    if (!ov.TryGetProperty("type", out _))
+                    {
+                        // No component named: the entry places the object itself inside the copy.
+                        PlaceInside(target, ov, path, field);
+                        continue;
+                    }
                     var typeName = ov.TryGetProperty("type", out var ty) ? file.String(ty, path, field + ".type") : "";
                     var type = FindComponentType(typeName) ?? throw file.Error(path, field, $"unknown component '{typeName}'");
                     int index = ov.TryGetProperty("index", out var ie) ? file.Index(ie, path, field + ".index") : 0;
@@ -777,6 +783,40 @@ public sealed class SceneLoader
                 }
             }
             return obj;
+        }
+
+        /// <summary>
+        /// An override without a component type moves, turns, scales or (de)activates an object
+        /// inside a placed copy: a level that shares a template can still place one of its parts
+        /// its own way (the world's camera on the creature's rig).
+        /// </summary>
+        private void PlaceInside(SceneObject target, JsonElement ov, string path, string field)
+        {
+            foreach (var p in ov.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "path":
+                        break;
+                    case "position":
+                        target.Transform.LocalPosition = WithinWorld((Vector3)Convert(file, path, field + ".position", typeof(Vector3), p.Value, null)!, path, field + ".position");
+                        break;
+                    case "rotation":
+                        target.Transform.LocalRotation = (Quaternion)Convert(file, path, field + ".rotation", typeof(Quaternion), p.Value, null)!;
+                        break;
+                    case "scale":
+                        target.Transform.LocalScale = WithinWorld(p.Value.ValueKind == JsonValueKind.Number
+                            ? new Vector3((float)Convert(file, path, field + ".scale", typeof(float), p.Value, null)!)
+                            : (Vector3)Convert(file, path, field + ".scale", typeof(Vector3), p.Value, null)!, path, field + ".scale");
+                        break;
+                    case "active":
+                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw file.Error(path, field + ".active", "must be true or false");
+                        target.SetActive(p.Value.GetBoolean());
+                        break;
+                    default:
+                        throw file.Error(path, field + "." + p.Name, "unknown override setting; expected type (a component's fields), or path with position, rotation, scale, active");
+                }
+            }
         }
 
         private void ApplySettings(SceneObject obj, JsonElement o, string path, bool hasParent, bool allowOverrides)

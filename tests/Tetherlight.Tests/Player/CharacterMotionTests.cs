@@ -145,6 +145,25 @@ public sealed class CharacterMotionTests
         Assert.Equal(spin.Z, rig.Body.AngularVelocity.Z, 4);
     }
 
+    [Fact]
+    public void A_ledge_far_from_the_origin_tumbles_the_body_no_harder_than_one_at_the_tumbles_reach()
+    {
+        float Spin(Vector3 at)
+        {
+            var rig = new CreatureRig(at, ground: null, gravity: true);
+            rig.Body.MaxAngularVelocity = 1e6f;
+            rig.Creature.ActivateManualControl();
+            rig.Steps(1);
+            return rig.Body.AngularVelocity.Length();
+        }
+
+        // Beyond its reach the lever is held to it (the spin's size then barely changes with the
+        // height of the ledge); nearer the origin it is the way to the origin, as before.
+        float beyond = Spin(new Vector3(0f, 5f, 4f * Character.TumbleReach));
+        Assert.True(Spin(new Vector3(0f, 5f, Character.TumbleReach / 2f)) < 0.6f * beyond);
+        Assert.InRange(Spin(new Vector3(-800f, 5f, -500f)) / beyond, 0.99f, 1.01f);
+    }
+
     [Theory]
     // What the creature walks on alone: trigger volumes are no ground, anything solid is, whatever its layer.
     [InlineData(CreatureRig.GroundLayer, false, false)]

@@ -212,7 +212,8 @@ public class SceneTemplateInstanceTests
           "objects": [
             { "name": "Goal", "components": [ { "type": "LoaderProbe" } ] },
             { "template": "Station", "name": "North", "position": [0, 0, 10],
-              "overrides": [ { "path": "Config", "type": "LoaderProbe", "speed": 8, "target": { "ref": "/Goal" } } ] },
+              "overrides": [ { "path": "Config", "type": "LoaderProbe", "speed": 8, "target": { "ref": "/Goal" } },
+                             { "path": "Lid", "position": [0, 2, -3], "rotation": [0, 90, 0], "active": false } ] },
             { "template": "Station", "name": "South", "active": false }
           ]
         }
@@ -227,6 +228,30 @@ public class SceneTemplateInstanceTests
         Assert.Equal(new System.Numerics.Vector3(0, 0, 10), scene.Find("North")!.Transform.Position);
         Assert.True(scene.Find("North")!.ActiveSelf);
         Assert.False(scene.Find("South")!.ActiveSelf);
+        // An override that names no component places the object inside that copy alone.
+        var lid = scene.Find("North/Lid")!;
+        Assert.Equal(new System.Numerics.Vector3(0, 2, -3), lid.Transform.LocalPosition);
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, lid.Transform.LocalRotation);
+        Assert.Equal(1f, forward.X, 3);
+        Assert.False(lid.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, scene.Find("South/Lid")!.Transform.LocalPosition);
+        Assert.True(scene.Find("South/Lid")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "path": "Lid", "colour": 1 }""", "overrides[0].colour")]
+    [InlineData("""{ "path": "Lid", "position": [0, "up", 0] }""", "overrides[0].position")]
+    [InlineData("""{ "path": "Lid", "active": 1 }""", "overrides[0].active")]
+    public void AnOverrideThatPlacesAnObjectTakesOnlyItsPlacement(string ov, string field)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => new SceneLoader(Path.GetTempPath()).LoadText(new PlatformEngine(), "inline", $$"""
+        {
+          "templates": { "Station": { "name": "Station", "children": [ { "name": "Lid" } ] } },
+          "objects": [ { "template": "Station", "name": "North", "overrides": [ {{ov}} ] } ]
+        }
+        """, "inline.json"));
+        Assert.Equal("North", e.ObjectPath);
+        Assert.StartsWith(field, e.Field);
     }
 
     [Fact]
