@@ -11,7 +11,7 @@ The camera, the lights and the three dragged ropes stand where they stand in fra
 larger fields add what lies further off (behind the fog, outside the view) and ropes at rest. A rope at
 rest was pulled a few units out of its well by its tether, which then stopped: the chain hangs down
 the shaft and lies over the rim and on the ground, still. Their wells have the rope station's shaft
-(round frictionless rim stones, walls, the funnel and floor at the bottom); the dragged ropes' wells
+(round rim stones with a little friction, frictionless walls, the funnel and floor at the bottom); the dragged ropes' wells
 are plain holes in the field, as they always were.
 
     python3 tools/make_frame_bench_scene.py
@@ -48,7 +48,7 @@ def well_object(name, x, z, driver, shaft=False):
 # The rope station's shaft (templates/station.json): rim stones flush with the ground, walls, a funnel.
 def rim(name, pos, direction):
     return {"name": name, "position": pos, "components": [{"type": "CapsuleCollider", "direction": direction, "radius": 0.4,
-            "height": 3.8, "friction": 0, "frictionCombine": "Minimum"}]}
+            "height": 3.8, "friction": 0.1, "frictionCombine": "Minimum"}]}
 
 
 def box(name, pos, size, rotation=None):

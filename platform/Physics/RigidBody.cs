@@ -56,6 +56,13 @@ public sealed class RigidBody : Component
     /// <summary>Seconds a group of sleeping bodies must have been nearly still before it falls asleep.</summary>
     public const float SleepDelay = 1f;
 
+    /// <summary>
+    /// Seconds a body that may sleep must have been nearly still before what motion it has left is
+    /// damped (by a fifth each step), awake or not: a chain held by a body that never sleeps comes to
+    /// rest all the same, and one that may sleep lies still before it falls asleep.
+    /// </summary>
+    public const float SettleDelay = 0.5f;
+
     /// <summary>How far (units) a body may wander from one place and still count as still for sleeping.</summary>
     public const float SleepDrift = 0.1f;
 

@@ -1,0 +1,50 @@
+using Tetherlight.Tests.Core;
+
+namespace Tetherlight.Tests.Ropes;
+
+/// <summary>
+/// A rope the creature has pulled out and then stands with comes to rest: down its well's shaft, over
+/// the rim and on the ground, with the game's own station, rope and creature templates.
+/// </summary>
+[Collection(GameSingletonsCollection.Name)]
+public sealed class RestTests
+{
+    /// <summary>What a player would still see as motion: a millimetre a frame, or a fifth of a radian a second.</summary>
+    private const float StillMove = 0.001f;
+    private const float StillSpin = 0.2f;
+
+    [Theory]
+    [InlineData(11, 2.5f, 0)]
+    [InlineData(11, 6f, 0)]
+    [InlineData(11, 9f, 2)]
+    [InlineData(13, 7f, 1)]
+    [InlineData(13, 12f, 3)]
+    public void A_held_rope_lies_still_a_few_seconds_after_the_creature_stops(int segments, float walk, int direction)
+    {
+        var rig = new PullRig(segments, direction);
+        ChainSpawner? rope = null;
+        for (int frame = 0; frame < 50 * 30; frame++)
+        {
+            rope ??= rig.HeldRopeOfA;
+            if (rope is not null && rig.Distance >= walk) break;
+            rig.RunFrame();
+        }
+        Assert.NotNull(rope);
+
+        for (int frame = 0; frame < 50 * 5; frame++) rig.RunFrame(steer: false);
+        var motion = new RopeMotion(rig.WellA);
+        for (int frame = 0; frame < 50; frame++)
+        {
+            rig.RunFrame(steer: false);
+            motion.Watch(rope);
+        }
+
+        for (int place = 0; place < 3; place++)
+        {
+            var where = (RopeMotion.Place)place;
+            if (where != RopeMotion.Place.Ground) Assert.True(motion.Seen[place] > 0, $"no link lay {where}");
+            Assert.True(motion.MaxMove[place] < StillMove, $"{where}: a link moved {motion.MaxMove[place] * 1000f:0.00} mm in a frame");
+            Assert.True(motion.MaxSpin[place] < StillSpin, $"{where}: a link turned at {motion.MaxSpin[place]:0.00} rad/s");
+        }
+    }
+}
