@@ -3,8 +3,8 @@ using Tetherlight.Tests.Core;
 namespace Tetherlight.Tests.Ropes;
 
 /// <summary>
-/// A rope the creature has pulled out and then stands with comes to rest: down its well's shaft, over
-/// the rim and on the ground, with the game's own station, rope and creature templates.
+/// A rope the creature has pulled out and then stands with comes to rest and falls silent: down its
+/// well's shaft, over the rim and on the ground, with the game's own station, rope and creature templates.
 /// </summary>
 [Collection(GameSingletonsCollection.Name)]
 public sealed class RestTests
@@ -14,30 +14,37 @@ public sealed class RestTests
     private const float StillSpin = 0.2f;
 
     [Theory]
-    [InlineData(11, 2.5f, 0)]
-    [InlineData(11, 6f, 0)]
-    [InlineData(11, 9f, 2)]
-    [InlineData(13, 7f, 1)]
-    [InlineData(13, 12f, 3)]
-    public void A_held_rope_lies_still_a_few_seconds_after_the_creature_stops(int segments, float walk, int direction)
+    // A short pull brings the chain over the rim without a hard knock; longer ones clink on the way.
+    [InlineData(11, 2.5f, 0, false)]
+    [InlineData(11, 6f, 0, true)]
+    [InlineData(11, 9f, 2, true)]
+    [InlineData(13, 7f, 1, true)]
+    [InlineData(13, 12f, 3, true)]
+    public void A_held_rope_lies_still_and_silent_a_few_seconds_after_the_creature_stops(int segments, float walk, int direction, bool clinksOnTheWay)
     {
         var rig = new PullRig(segments, direction);
+        var pulling = new ChainSoundCount(rig.Scene);
         ChainSpawner? rope = null;
         for (int frame = 0; frame < 50 * 30; frame++)
         {
             rope ??= rig.HeldRopeOfA;
             if (rope is not null && rig.Distance >= walk) break;
             rig.RunFrame();
+            pulling.Watch();
         }
         Assert.NotNull(rope);
+        if (clinksOnTheWay) Assert.True(pulling.Clinks > 0, $"the rope came out of its well without a clink ({pulling.Rattles} rattles)");
 
         for (int frame = 0; frame < 50 * 5; frame++) rig.RunFrame(steer: false);
         var motion = new RopeMotion(rig.WellA);
+        var resting = new ChainSoundCount(rig.Scene);
         for (int frame = 0; frame < 50; frame++)
         {
             rig.RunFrame(steer: false);
             motion.Watch(rope);
+            resting.Watch();
         }
+        Assert.Equal((0, 0), (resting.Clinks, resting.Rattles));
 
         for (int place = 0; place < 3; place++)
         {
