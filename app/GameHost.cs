@@ -16,6 +16,9 @@ public static class GameHost
     public const string NoticeTemplateFile = "templates/notice.json";
     public const string NoticeTemplate = "StoreNotice";
 
+    /// <summary>The interface's font, under the assets folder (DejaVu Sans; its licence lies beside it).</summary>
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+
     private static bool registered;
 
     /// <summary>Registers the game's components and sound recipes with the platform; safe to call again.</summary>

@@ -119,7 +119,7 @@ def scene(boxes, ropes):
         # Up the shaft, over the rim and a few units along the ground, then it stays there.
         a = (k * 2.399963) % (2 * math.pi)
         out = [round(x + math.cos(a) * 7, 3), 0.6, round(z + math.sin(a) * 7, 3)]
-        objects.append(well_object(f"RestingWell{k}", x, z, {"segments": 30, "speed": 1.5, "pause": 0,
+        objects.append(well_object(f"RestingWell{k}", x, z, {"segments": 30, "speed": 4, "pause": 0,
                                                               "loop": False, "letGo": False,
                                                               "waypoints": [[x, 0.6, z], out]}, shaft=True))
 

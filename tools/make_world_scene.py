@@ -429,7 +429,8 @@ def main():
     sx, sz = layout["start"]
     level_children = [
         {"name": "Floors", "children": floors},
-        {"name": "Walls", "children": walls},
+        # The walls darken the ground at their feet (baked once when the world is first drawn).
+        {"name": "Walls", "components": [{"type": "GroundOcclusion"}], "children": walls},
         {"name": "Route", "children": [
             {"name": "Stations", "children": station_objs[0]},
             {"template": lab["template"], "position": [r3(ox), 0, r3(oz)]},

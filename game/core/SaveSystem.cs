@@ -57,6 +57,11 @@ public sealed class SaveSystem
 
     public bool AreVibrationsEnabled() => Store.GetInt(StaticVault.VibrationsKey, 0) == 1;
 
+    public void SetEffectsReduced(bool reduced) => SetFlag(StaticVault.EffectsReducedKey, reduced);
+
+    /// <summary>True when the player chose reduced effects (no bloom, no particles, no flashing light); full effects otherwise.</summary>
+    public bool AreEffectsReduced() => Store.GetInt(StaticVault.EffectsReducedKey, 0) == 1;
+
     /// <summary>Stores the music volume, 0 to 1, as whole percent; 1 (full) until set.</summary>
     public void SetMusicVolume(float volume) => SetPercent(StaticVault.MusicVolumeKey, volume);
 

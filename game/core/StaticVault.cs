@@ -26,6 +26,7 @@ public static class StaticVault
     public static readonly string SoundsKey = "soundsOff";
     public static readonly string MusicOffKey = "musicOff";
     public static readonly string VibrationsKey = "vibrationsOn";
+    public static readonly string EffectsReducedKey = "effectsReduced";
 
     // The menu's volume sliders, in percent; keys of this game's own, beside the settings above.
     public static readonly string MusicVolumeKey = "musicVolume";

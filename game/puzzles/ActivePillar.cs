@@ -120,10 +120,15 @@ public sealed class ActivePillar : Component, IStart
     /// <summary>Called later by name from <see cref="StopSound"/>: switches the source off.</summary>
     public void DeactivateSound() => slideSoundSource.Enabled = false;
 
-    /// <summary>The puzzle hands its colour to its pillars; pillars keep their triggers' own look.</summary>
+    /// <summary>
+    /// The puzzle hands its colour to its pillars, and each pillar to its triggers: their glow then
+    /// shines in the puzzle's colour from its next change on. May run before the pillar has started.
+    /// </summary>
     public void SetLightColor(Color color)
     {
-        _ = color;
+        if (triggers.Length == 0) FillTriggers();
+        var list = triggers;
+        for (int i = 0; i < list.Length; i++) list[i].SetLightColor(color);
     }
 
     private void FillTriggers()

@@ -6,7 +6,8 @@ namespace Tetherlight;
 /// <summary>
 /// Makes a chain link clink when it hits something hard enough and rattle when it spins fast enough,
 /// through the scene's shared chain sounds (<see cref="ChainSounds.player"/>), and asks the game
-/// coordinator for a scratch mark on the ground where it does. While the sound a link started last
+/// coordinator for a scratch mark on the ground where it does; a hard hit also strikes the scene's
+/// sparks (<see cref="ChainSparks"/>), if it has any. While the sound a link started last
 /// (of either kind) still plays, that kind stays silent on this link. A clink may cut another link's
 /// rattle short (see <see cref="ChainSounds.ChainSoundPlayer"/>).
 ///
@@ -46,8 +47,9 @@ public sealed class ChainLinkSound : Component, ICollisionReceiver, IFrameUpdate
 
     public void OnCollisionEnter(in Collision collision)
     {
-        if (src is not null && src.IsPlaying) return;
         float s = collision.RelativeVelocity.LengthSquared();
+        ChainSparks.Of(Scene)?.Strike(collision.Point, s);
+        if (src is not null && src.IsPlaying) return;
         if (!(s > minVelocity)) return;
         float volume = GetVolume(minVelocity, maxVelocity, s);
         src = ChainSounds.player?.SetNext(Transform.Position, volume, ChainSounds.ChainSoundPlayer.Sound.Clink);

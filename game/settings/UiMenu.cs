@@ -4,9 +4,9 @@ using Tetherlight.Platform;
 namespace Tetherlight;
 
 /// <summary>
-/// The settings panel: steering mode, sound and music mutes and volumes, vibrations, quit. "Cancel"
-/// shows and hides the panel. Every choice goes to the preference store at once and is restored when the
-/// scene starts; the toggles then hold the state and the store mirrors it.
+/// The settings panel: steering mode, sound and music mutes and volumes, vibrations, effects,
+/// quit. "Cancel" shows and hides the panel. Every choice goes to the preference store at once and
+/// is restored when the scene starts; the toggles then hold the state and the store mirrors it.
 ///
 /// The toggles notify their bound handlers on every change, also when Start sets them from the
 /// store; a handler that runs then stores the value just read. The sound and music toggles are
@@ -25,6 +25,9 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
 
     /// <summary>Mixer value of an audible channel, decibels.</summary>
     private const float AudibleDb = 0f;
+
+    private const string EffectsFullText = "Effects: full";
+    private const string EffectsReducedText = "Effects: reduced";
 
     /// <summary>The buzz that answers switching vibrations on, milliseconds: long enough to feel on any motor.</summary>
     private const long vibrationsOnBuzzMs = 100;
@@ -56,6 +59,16 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
     /// <summary>On: music muted.</summary>
     [Required]
     public UiToggle music = null!;
+
+    /// <summary>
+    /// On: reduced effects (no bloom, no particles, no heart-beat flashes on the surroundings), for
+    /// slower machines and for players who want less motion and flashing. A panel without it still
+    /// applies the stored choice.
+    /// </summary>
+    public UiToggle? effects;
+
+    /// <summary>The effects choice's label, which names the choice in force.</summary>
+    public UiText? effectsLabel;
 
     /// <summary>The music's volume, 0 to 1 (under the mute toggle); optional.</summary>
     public UiSlider? musicVolume;
@@ -108,6 +121,9 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         UpdateSounds();
         UpdateMusic();
         vibrations.IsOn = save.AreVibrationsEnabled();
+        bool reduced = save.AreEffectsReduced();
+        if (effects is not null) effects.IsOn = reduced;
+        UpdateEffects(reduced);
         started = true;
         Engine.Paused = menu.ActiveSelf;
     }
@@ -175,6 +191,14 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
         if (started && vibrations.IsOn) v?.Vibrate(Vibrations.Buzz(vibrationsOnBuzzMs));
     }
 
+    /// <summary>Bound to changes of <see cref="effects"/>.</summary>
+    public void SetEffects()
+    {
+        bool reduced = effects?.IsOn ?? false;
+        SaveSystem.Instance().SetEffectsReduced(reduced);
+        UpdateEffects(reduced);
+    }
+
     /// <summary>Bound to the quit button.</summary>
     public void ExitApp() => Engine.Display.Quit();
 
@@ -209,6 +233,12 @@ public sealed class UiMenu : Component, IStart, IFrameUpdate
             touchInputLayer.SetActive(false);
             joyInputLayer.SetActive(true);
         }
+    }
+
+    private void UpdateEffects(bool reduced)
+    {
+        Engine.Display.Effects = reduced ? EffectsLevel.Reduced : EffectsLevel.Full;
+        if (effectsLabel is not null) effectsLabel.Text = reduced ? EffectsReducedText : EffectsFullText;
     }
 
     private void UpdateSounds() => mixer.SetFloat(StaticVault.MixerSfx, sounds.IsOn ? MutedDb : VolumeDb(soundVolume));

@@ -42,6 +42,11 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
 
+    private RenderIndex? renderIndex;
+
+    /// <summary>Where the scene's active renderers are, for drawing only what may be in view.</summary>
+    internal RenderIndex RenderIndex => renderIndex ??= new RenderIndex();
+
     /// <summary>Set once the scene's objects have all been built (the loader sets it).</summary>
     public bool IsLoaded { get; internal set; }
 

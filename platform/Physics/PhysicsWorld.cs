@@ -786,7 +786,9 @@ public sealed class PhysicsWorld
             world.Step(dt, Multithreaded);
             SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             simulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            if (notices.Count - before > 1) notices.Sort(before, notices.Count - before, CollisionOrder.Instance);
+            // Sorted through a span with a cached delegate: List.Sort with a comparer makes a new
+            // delegate at every call.
+            if (notices.Count - before > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(notices).Slice(before).Sort(CollisionOrder.Comparison);
             PostStep();
             UpdateTriggers();
         }
@@ -1375,7 +1377,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private sealed class CollisionOrder : IComparer<Notice>
     {
-        public static readonly CollisionOrder Instance = new();
+        public static readonly Comparison<Notice> Comparison = new CollisionOrder().Compare;
 
         public int Compare(Notice x, Notice y)
         {

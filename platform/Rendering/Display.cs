@@ -1,5 +1,14 @@
 namespace Tetherlight.Platform;
 
+/// <summary>How much the picture is dressed up: full, or reduced for slower machines and for players who want less motion and flashing.</summary>
+public enum EffectsLevel
+{
+    /// <summary>Bloom, particles and lights that flash with what drives them.</summary>
+    Full,
+    /// <summary>No bloom and no particles; lights that follow a flashing renderer ease instead (see <see cref="Light.SteadyTime"/>).</summary>
+    Reduced,
+}
+
 /// <summary>
 /// The display as the game sees it: the window's size in pixels is the screen resolution. Headless,
 /// the size is whatever was last asked for (1280 × 720 at first). In the window, a request is
@@ -24,6 +33,9 @@ public sealed class Display
     public bool IsMobilePlatform => false;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>How much the picture is dressed up; the game sets it from the player's settings.</summary>
+    public EffectsLevel Effects { get; set; } = EffectsLevel.Full;
 
     /// <summary>The window back-end applies resolution requests (width, height, full screen).</summary>
     public event Action<int, int, bool>? ResolutionRequested;

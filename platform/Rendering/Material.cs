@@ -3,8 +3,12 @@ namespace Tetherlight.Platform;
 /// <summary>
 /// A shader and its property values. Shared by every renderer that uses it; a renderer that needs
 /// values of its own carries a <see cref="MaterialPropertyBlock"/> or its own copy.
-/// Shaders: "lit" (the default, simple lit shading with fog), "glow" (emissive, strength "_FireRange"),
-/// "unlit", and "transparent" (alpha blended).
+/// Shaders: "lit" (the default, simple lit shading with fog), "metal" (lit, with highlights from the
+/// point lights, strength "_Specular"), "glow" (emissive, strength "_FireRange" × "_Emission"; a
+/// "_Halo" width adds a soft glow around it), "unlit", "decal" (lit flat marks, alpha blended, in no
+/// order) and "transparent" (alpha blended, back to front). Any of them may carry "_Shadow", the
+/// radius of a soft shadow on the ground under each renderer; a textured one "_WorldUV", the repeats
+/// of its texture per scene unit projected from the world (0: the mesh's own coordinates).
 /// </summary>
 public sealed class Material : EngineObject
 {

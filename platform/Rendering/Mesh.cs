@@ -10,6 +10,8 @@ public enum MeshShape
     Cylinder,
     Plane,
     ChainLink,
+    /// <summary>A soft drop: a wide, flat-bottomed body rising to a rounded tip that leans back along −Z.</summary>
+    Droplet,
     /// <summary>An irregular faceted stone, different for each <see cref="Mesh.Seed"/>.</summary>
     Rock,
     /// <summary>A small standing figure: head, body, arms and legs, its feet at the origin.</summary>
@@ -38,6 +40,7 @@ public sealed class Mesh : EngineObject
     /// Box: edge lengths. Sphere: X = radius. Capsule/Cylinder: X = radius, Y = height. Plane: X, Z
     /// sizes. ChainLink: X = length, Y = width, Z = wire radius. Rock: the edge lengths of the box it
     /// roughly fills. Figure: width, height and depth.
+    /// Droplet: X = radius (it reaches from −X to about 1.05 X along Y).
     /// </summary>
     public Vector3 Size { get; }
 
@@ -59,6 +62,7 @@ public sealed class Mesh : EngineObject
         MeshShape.Capsule or MeshShape.Cylinder => new Bounds(Vector3.Zero, new Vector3(Size.X, MathF.Max(Size.Y * 0.5f, Size.X), Size.X)),
         MeshShape.Plane => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0.01f, Size.Z * 0.5f)),
         MeshShape.ChainLink => new Bounds(Vector3.Zero, new Vector3(Size.Y * 0.5f + Size.Z, Size.X * 0.5f + Size.Z, Size.Z)),
+        MeshShape.Droplet => new Bounds(Vector3.Zero, new Vector3(Size.X * 1.1f, Size.X * 1.1f, Size.X * 1.2f)),
         MeshShape.Rock or MeshShape.Figure => customBounds ??= BoundsOf(Geometry.Positions),
         _ => customBounds ??= ComputeCustomBounds(),
     };

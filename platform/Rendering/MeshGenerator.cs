@@ -57,6 +57,7 @@ public static class MeshGenerator
         MeshShape.Cylinder => Cylinder(mesh.Size.X, mesh.Size.Y),
         MeshShape.Plane => Plane(mesh.Size.X, mesh.Size.Z),
         MeshShape.ChainLink => ChainLink(mesh.Size.X, mesh.Size.Y, mesh.Size.Z),
+        MeshShape.Droplet => Droplet(mesh.Size.X),
         MeshShape.Rock => Rock(mesh.Size, mesh.Seed),
         MeshShape.Figure => Figure(mesh.Size),
         _ => Custom(mesh),
@@ -211,6 +212,49 @@ public static class MeshGenerator
             }
         }
         return b.ToGeometry();
+    }
+
+    /// <summary>
+    /// A soft drop of the given radius: the lower half a wide, flattened bowl whose bottom touches
+    /// y = −radius, the upper half narrowing to a rounded tip at about 1.05 × radius that leans
+    /// back along −Z, as if the body were always a little on its way forward.
+    /// </summary>
+    public static MeshGeometry Droplet(float radius)
+    {
+        const int rings = 12;
+        var b = new Builder();
+        for (int i = 0; i <= rings; i++)
+        {
+            float theta = MathF.PI * i / rings;
+            for (int j = 0; j <= RoundSegments; j++)
+            {
+                float phi = MathF.Tau * j / RoundSegments;
+                var p = DropletPoint(theta, phi) * radius;
+                // The surface's normal from its two tangents (the poles take the axis).
+                const float e = 1e-3f;
+                var dTheta = DropletPoint(theta + e, phi) - DropletPoint(theta - e, phi);
+                var dPhi = DropletPoint(theta, phi + e) - DropletPoint(theta, phi - e);
+                var n = Vector3.Cross(dPhi, dTheta);
+                if (n.LengthSquared() < 1e-12f) n = new Vector3(0f, i == 0 ? 1f : -1f, i == 0 ? -0.3f : 0f);
+                n = Vector3.Normalize(n);
+                if (Vector3.Dot(n, p - new Vector3(0f, -0.1f * radius, 0f)) < 0f) n = -n;
+                b.Vertex(p, n, new Vector2((float)j / RoundSegments, (float)i / rings));
+            }
+        }
+        Stitch(b, rings + 1);
+        return b.ToGeometry();
+    }
+
+    /// <summary>A point of the unit droplet at polar angle theta (0 at the tip) and azimuth phi.</summary>
+    private static Vector3 DropletPoint(float theta, float phi)
+    {
+        float up = MathF.Cos(theta);
+        float side = MathF.Sin(theta);
+        float y = (up > 0f ? 1.25f * up : 0.8f * up) - 0.2f;
+        float tip = MathF.Max(up, 0f);
+        float width = side * (up > 0f ? 1f - 0.35f * tip * tip : 1.06f);
+        float lean = -0.28f * tip * tip * tip;
+        return new Vector3(MathF.Cos(phi) * width, y, MathF.Sin(phi) * width + lean);
     }
 
     /// <summary>

@@ -36,6 +36,15 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
     /// <summary>Seconds of game time the emitter keeps emitting at <see cref="Rate"/> after <see cref="Play"/>.</summary>
     public float Duration { get; set; }
 
+    /// <summary>
+    /// Emits at <see cref="Rate"/> for as long as the emitter is switched on, from the moment it is,
+    /// without a <see cref="Play"/> (drifting dust, say); <see cref="Play"/> still throws its burst.
+    /// </summary>
+    public bool Looping { get; set; }
+
+    /// <summary>Particles start anywhere within this distance of the emitter (0: at its very position).</summary>
+    public float Radius { get; set; }
+
     /// <summary>Seconds of game time a particle lives.</summary>
     public float Lifetime { get; set; } = 1.2f;
 
@@ -78,10 +87,10 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
     }
 
     /// <summary>True from <see cref="Play"/> while the emitter is still emitting or any of its particles is alive.</summary>
-    public bool IsPlaying => live > 0 || emitTimeLeft > 0f;
+    public bool IsPlaying => live > 0 || IsEmitting;
 
     /// <summary>True while the emitter is still emitting at <see cref="Rate"/>.</summary>
-    public bool IsEmitting => emitTimeLeft > 0f;
+    public bool IsEmitting => emitTimeLeft > 0f || (Looping && Rate > 0f);
 
     public int LiveCount => live;
 
@@ -111,7 +120,7 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
         get
         {
             float life = MathF.Max(Lifetime, 1e-3f);
-            float stream = Rate > 0f && Duration > 0f ? Rate * MathF.Min(life, Duration) : 0f;
+            float stream = Rate > 0f && (Duration > 0f || Looping) ? Rate * (Looping ? life : MathF.Min(life, Duration)) : 0f;
             return (int)Math.Min(Capacity, Math.Max(0, Count) + MathF.Ceiling(stream) + 1);
         }
     }
@@ -126,21 +135,29 @@ public sealed class ParticleEmitter : Component, IFrameUpdate
         var local = Direction.Normalized();
         var axis = Vector3.Transform(local == Vector3.Zero ? Vector3.UnitY : local, rotation);
         float life = MathF.Max(Lifetime, 1e-3f);
+        float radius = MathF.Max(Radius, 0f);
         for (int i = 0; i < n; i++)
         {
             var dir = RandomInCone(axis, Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
             float speed = Speed * (1f + SpeedVariation * (2f * (float)random.NextDouble() - 1f));
-            particles[live++] = new Particle(origin, dir * speed, life);
+            var at = origin;
+            if (radius > 0f)
+            {
+                // Uniform in the ball: a direction, and a distance whose cube is uniform.
+                float r = radius * MathF.Cbrt((float)random.NextDouble());
+                at += RandomInCone(Vector3.UnitY, MathF.PI) * r;
+            }
+            particles[live++] = new Particle(at, dir * speed, life);
         }
     }
 
     public void Update()
     {
         float dt = Clock.DeltaTime;
-        if (emitTimeLeft > 0f)
+        if (emitTimeLeft > 0f || (Looping && Rate > 0f))
         {
-            float span = MathF.Min(dt, emitTimeLeft);
-            emitTimeLeft -= span;
+            float span = Looping ? dt : MathF.Min(dt, emitTimeLeft);
+            emitTimeLeft = MathF.Max(emitTimeLeft - span, 0f);
             emitCarry += Rate * span;
             int whole = (int)emitCarry;
             emitCarry -= whole;

@@ -45,6 +45,9 @@ public sealed class Texture : EngineObject
     /// </summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Whether the picture repeats beyond its edges (the default); false carries the edge pixels on.</summary>
+    public bool Repeat { get; set; } = true;
+
     /// <summary>Back-end data (the window's uploaded texture); null headless.</summary>
     internal object? BackendData { get; set; }
 

@@ -352,9 +352,9 @@ public sealed class SceneLoader
                 {
                     case "shader":
                         material.Shader = file.String(p.Value, path, "shader");
-                        if (material.Shader is not ("lit" or "glow" or "unlit" or "transparent"))
+                        if (material.Shader is not ("lit" or "metal" or "glow" or "unlit" or "decal" or "transparent"))
                         {
-                            throw file.Error(path, "shader", $"unknown shader '{material.Shader}'; expected lit, glow, unlit or transparent");
+                            throw file.Error(path, "shader", $"unknown shader '{material.Shader}'; expected lit, metal, glow, unlit, decal or transparent");
                         }
                         break;
                     case "color":

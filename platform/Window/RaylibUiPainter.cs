@@ -7,25 +7,39 @@ namespace Tetherlight.Platform;
 
 /// <summary>
 /// Draws what the user-interface system laid out, in its order: images (plain, rounded, round or
-/// textured), text and the focus highlight. Text is drawn with raylib's built-in pixel font at
-/// whole multiples of its 10-pixel design size, so it stays crisp at any window size; each label's
-/// UTF-8 copy is kept and rebuilt only when its text changes. Main thread, inside a drawing frame.
+/// textured), text and the focus highlight. Text is drawn with a vector font (a TrueType file),
+/// rasterised by raylib at the very pixel size each label needs, so it is sharp from a small window
+/// to 4K: sizes up to 32 pixels are made exactly, larger ones in steps of about 6 % (drawn at their
+/// own size, a label is then at most 3 % off). Each label gets a faint dark shadow so that it reads
+/// over the lit world. Without the font file the built-in pixel font stands in, at whole multiples
+/// of its design size. Each label's UTF-8 copy is kept and rebuilt only when its text changes.
+/// Main thread, inside a drawing frame.
 /// </summary>
 internal sealed unsafe class RaylibUiPainter : IDisposable
 {
     private static readonly RlColor FocusColor = new(255, 214, 140, 230);
 
+    /// <summary>The characters each size of the font is made with: printable ASCII, Latin-1 and some punctuation.</summary>
+    private static readonly int[] Codepoints = MakeCodepoints();
+
     private readonly Dictionary<UiText, NativeText> texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleScratch = new();
     private readonly Dictionary<Texture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
-    private Font font;
+    private readonly Dictionary<int, Font> sizes = new();
+    private readonly string? fontFile;
+    private readonly Font pixelFont;
     private long frame;
 
-    public RaylibUiPainter()
+    /// <param name="fontFile">The TrueType font to draw text with; null or missing: the built-in pixel font.</param>
+    public RaylibUiPainter(string? fontFile)
     {
-        font = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        pixelFont = Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(pixelFont.Texture, TextureFilter.Point);
+        this.fontFile = fontFile is not null && File.Exists(fontFile) ? fontFile : null;
     }
+
+    /// <summary>Whether text is drawn with the vector font.</summary>
+    public bool HasVectorFont => fontFile is not null;
 
     public void Draw(UiSystem ui, int screenHeight)
     {
@@ -83,10 +97,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     {
         var color = ToColor(label.Color, alpha);
         if (color.A == 0 || string.IsNullOrEmpty(label.Text)) return;
-        int baseSize = Math.Max(font.BaseSize, 1);
         float wanted = label.FontSize * canvasScale;
-        float size = MathF.Max(1f, MathF.Round(wanted / baseSize)) * baseSize;
-        float spacing = size / baseSize;
+        var (font, size, spacing) = FontFor(wanted);
 
         if (!texts.TryGetValue(label, out var native))
         {
@@ -108,7 +120,50 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             _ => rect.X + (rect.Width - m.X) * 0.5f,
         };
         float y = rect.Y + (rect.Height - m.Y) * 0.5f;
-        Raylib.DrawTextEx(font, native.Pointer, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        // A soft shadow a little below and to the right, so light text reads over lit stone.
+        float drop = MathF.Max(1f, MathF.Round(size / 18f));
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+        Raylib.DrawTextEx(font, native.Pointer, at + new Vector2(drop, drop), size, spacing, shadow);
+        Raylib.DrawTextEx(font, native.Pointer, at, size, spacing, color);
+    }
+
+    /// <summary>The font to draw a label of the wanted pixel size with, the size to draw it at and the letter spacing.</summary>
+    private (Font Font, float Size, float Spacing) FontFor(float wanted)
+    {
+        if (fontFile is null)
+        {
+            int baseSize = Math.Max(pixelFont.BaseSize, 1);
+            float pixel = MathF.Max(1f, MathF.Round(wanted / baseSize)) * baseSize;
+            return (pixelFont, pixel, pixel / baseSize);
+        }
+        int bucket = SizeBucket(wanted);
+        if (!sizes.TryGetValue(bucket, out var font))
+        {
+            font = Raylib.LoadFontEx(fontFile, bucket, Codepoints, Codepoints.Length);
+            if (!Raylib.IsFontValid(font)) font = pixelFont;
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            sizes[bucket] = font;
+        }
+        return (font, bucket, 0f);
+    }
+
+    /// <summary>The pixel size a font is made at for a wanted size: exact up to 32, then in steps of about 6 %.</summary>
+    internal static int SizeBucket(float wanted)
+    {
+        float w = Math.Clamp(wanted, 6f, 512f);
+        if (w <= 32f) return (int)MathF.Round(w);
+        double steps = Math.Round(Math.Log(w / 32.0) / Math.Log(1.06));
+        return (int)Math.Round(32.0 * Math.Pow(1.06, steps));
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212]);
+        return list.ToArray();
     }
 
     private Texture2D TextureOf(Texture texture)
@@ -154,6 +209,11 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         texts.Clear();
         foreach (var kv in uploaded) Raylib.UnloadTexture(kv.Value);
         uploaded.Clear();
+        foreach (var kv in sizes)
+        {
+            if (kv.Value.Texture.Id != pixelFont.Texture.Id) Raylib.UnloadFont(kv.Value);
+        }
+        sizes.Clear();
     }
 
     /// <summary>A label's text as a native UTF-8 string, copied again only when the text changes.</summary>

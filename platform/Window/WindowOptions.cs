@@ -35,11 +35,17 @@ public sealed record WindowOptions
     /// </summary>
     public bool FrameReport { get; init; }
 
+    /// <summary>Game time (seconds) before the frame report starts measuring; it always leaves out the first 60 frames.</summary>
+    public double FrameReportFromSeconds { get; init; }
+
     /// <summary>Close by itself after this much game time (measuring runs); null runs until closed.</summary>
     public double? ExitAfterSeconds { get; init; }
 
     /// <summary>Stop advancing the game while the window is not focused (after it has had focus once).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
+
+    /// <summary>The TrueType font the interface's text is drawn with; null (or a missing file): raylib's pixel font.</summary>
+    public string? FontFile { get; init; }
 
     /// <summary>
     /// Frames to repeat (a recording's): while it has any, each frame takes its duration and real time

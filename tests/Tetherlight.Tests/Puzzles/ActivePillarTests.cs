@@ -45,6 +45,24 @@ public sealed class ActivePillarTests
     }
 
     [Fact]
+    public void The_puzzle_colour_reaches_every_trigger_glow_of_its_pillars()
+    {
+        var rig = new PuzzleRig();
+        var colour = new Color(0.2f, 0.6f, 1f, 1f);
+        var puzzle = rig.Puzzle(rig.Door("Gate"), root => rig.Pillar(root, invertedTriggers: new[] { false, false }));
+        puzzle.PuzzleColor = colour;
+        var triggers = new List<ActivePillarTrigger>();
+        puzzle.SceneObject.GetComponentsInChildren(triggers);
+        Assert.Equal(2, triggers.Count);
+        rig.Frame();
+
+        foreach (var t in triggers) t.OnTriggerEnter(rig.Link());
+        rig.Frame();
+
+        Assert.All(triggers, t => Assert.Equal(colour, t.indicatorMesh.EffectiveColor));
+    }
+
+    [Fact]
     public void Triggers_on_inactive_objects_are_not_part_of_the_pillar()
     {
         var rig = new PuzzleRig();

@@ -52,6 +52,8 @@ public class UiMenuTests
                 "vibrations": { "ref": "/Panel/Vibrations", "component": "UiToggle" },
                 "sounds": { "ref": "/Panel/Sounds", "component": "UiToggle" },
                 "music": { "ref": "/Panel/Music", "component": "UiToggle" },
+                "effects": { "ref": "/Panel/Effects", "component": "UiToggle" },
+                "effectsLabel": { "ref": "/Panel/EffectsLabel", "component": "UiText" },
                 "touchInputLayer": { "ref": "/TouchLayer" },
                 "joyInputLayer": { "ref": "/JoyLayer" },
                 "musicVolume": { "ref": "/Panel/MusicVolume", "component": "UiSlider" },
@@ -63,6 +65,8 @@ public class UiMenuTests
                 {{Toggle("Vibrations", "SetVibrations")}},
                 {{Toggle("Sounds", "SetSounds")}},
                 {{Toggle("Music", "SetMusic")}},
+                {{Toggle("Effects", "SetEffects")}},
+                { "name": "EffectsLabel", "components": [ { "type": "UiText", "text": "Effects: full" } ] },
                 {{Slider("MusicVolume", "SetMusicVolume")}},
                 {{Slider("SoundVolume", "SetSoundVolume")}},
                 { "name": "Quit", "components": [ { "type": "UiButton",
@@ -268,6 +272,7 @@ public class UiMenuTests
         first["Touch"].IsOn = true;
         first["Sounds"].IsOn = true;
         first["Vibrations"].IsOn = true;
+        first["Effects"].IsOn = true;
 
         var second = new Rig(store);
         second.Frame();
@@ -280,6 +285,35 @@ public class UiMenuTests
         Assert.False(second["Music"].IsOn);
         Assert.Equal(0f, second.Mixer("Music"));
         Assert.True(second["Vibrations"].IsOn);
+        Assert.True(second["Effects"].IsOn);
+    }
+
+    [Theory]
+    // stored effectsReduced (-1: never written) → reduced
+    [InlineData(-1, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_effects_choice_is_restored_applied_to_the_display_and_named_on_its_label(int stored, bool reduced)
+    {
+        using var log = new LogCapture();
+        var store = PreferenceStore.InMemory();
+        if (stored >= 0) store.SetInt("effectsReduced", stored);
+        var rig = new Rig(store);
+        rig.Engine.Display.Effects = EffectsLevel.Reduced;
+        rig.Frame();
+
+        Assert.Equal(reduced, rig["Effects"].IsOn);
+        Assert.Equal(reduced ? EffectsLevel.Reduced : EffectsLevel.Full, rig.Engine.Display.Effects);
+        Assert.Equal(reduced ? "Effects: reduced" : "Effects: full", Label(rig));
+
+        rig["Effects"].IsOn = !reduced;
+
+        Assert.Equal(reduced ? 0 : 1, store.GetInt("effectsReduced", -1));
+        Assert.Equal(reduced ? EffectsLevel.Full : EffectsLevel.Reduced, rig.Engine.Display.Effects);
+        Assert.Equal(reduced ? "Effects: full" : "Effects: reduced", Label(rig));
+
+        static string Label(Rig r) => r.Obj("Panel/EffectsLabel").GetComponent<UiText>()!.Text;
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class MeshAndBatchingTests
         { MeshShape.ChainLink, new Vector3(0.5f, 0.25f, 0.05f), false },
         { MeshShape.Rock, new Vector3(0.6f, 0.4f, 0.5f), false },
         { MeshShape.Figure, new Vector3(0.56f, 1f, 0.3f), false },
+        { MeshShape.Droplet, new Vector3(0.4f, 0, 0), false },
     };
 
     [Theory]

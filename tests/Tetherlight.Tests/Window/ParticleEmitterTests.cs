@@ -38,4 +38,33 @@ public sealed class ParticleEmitterTests
         Assert.False(emitter.IsPlaying);
         Assert.Equal(0, emitter.LiveCount);
     }
+
+    [Fact]
+    public void ALoopingEmitterStreamsWhileSwitchedOn_FromAnywhereInItsBall()
+    {
+        var engine = new PlatformEngine();
+        var scene = engine.NewScene("dust");
+        var o = new SceneObject("Dust", scene);
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        var emitter = o.AddComponent<ParticleEmitter>();
+        emitter.Looping = true;
+        emitter.Count = 0;
+        emitter.Rate = 20f;
+        emitter.Lifetime = 1f;
+        emitter.Speed = 0f;
+        emitter.Gravity = 0f;
+        emitter.Radius = 2f;
+
+        for (int i = 0; i < 100; i++) engine.RunFrame(0.02f);
+
+        // Without a Play: a second of lifetime at 20 a second, all within the ball, not all at its middle.
+        Assert.True(emitter.IsEmitting);
+        Assert.InRange(emitter.LiveCount, 18, 22);
+        var spread = emitter.LiveParticles.ToArray().Select(p => Vector3.Distance(p.Position, o.Transform.Position)).ToArray();
+        Assert.All(spread, d => Assert.True(d <= 2f + 1e-4f));
+        Assert.True(spread.Max() > 1f);
+
+        o.SetActive(false);
+        Assert.False(emitter.IsActiveAndEnabled);
+    }
 }

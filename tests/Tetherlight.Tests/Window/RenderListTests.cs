@@ -141,7 +141,7 @@ public class RenderListTests
         var list = Build();
 
         Assert.Equal(RenderList.MaxPointLights, list.PointLightCount);
-        Assert.Equal([5f, 8f, 11f, 17f], list.PointLights.ToArray().Select(p => p.Position.Z));
+        Assert.Equal([5f, 8f, 11f], list.PointLights.ToArray().Select(p => p.Position.Z));
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), list.LightColor);
         Assert.Equal(Vector3.Normalize(new Vector3(0, -1, 1)).Y, list.LightDirection.Y, 4);
     }
@@ -174,12 +174,12 @@ public class RenderListTests
     }
 
     [Theory]
-    // lights in the frame → lights the shader is built for (the rest padded dark)
+    // lights in the frame → lights the shader is built for (never more than the most a frame keeps)
     [InlineData(0, 0)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
-    [InlineData(3, 4)]
-    [InlineData(4, 4)]
+    [InlineData(3, 3)]
+    [InlineData(5, 3)]
     public void ShadersAreBuiltForEnoughLights(int lights, int slots)
     {
         Assert.Equal(slots, Shaders.PointLightSteps[Shaders.PointLightStep(lights)]);
