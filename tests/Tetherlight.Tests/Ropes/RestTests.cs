@@ -15,6 +15,8 @@ public sealed class RestTests
 
     [Theory]
     // A short pull brings the chain over the rim without a hard knock; longer ones clink on the way.
+    // Standing over the well, the creature holds the chain hanging straight down the shaft.
+    [InlineData(11, 0.2f, 0, false)]
     [InlineData(11, 2.5f, 0, false)]
     [InlineData(11, 6f, 0, true)]
     [InlineData(11, 9f, 2, true)]
