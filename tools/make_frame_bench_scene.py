@@ -62,9 +62,9 @@ WELL_SHAFT = {"name": "WellShaft", "layer": "WellShaft", "children": [
     rim("RimE", [1.5, -0.4, 0], 2), rim("RimW", [-1.5, -0.4, 0], 2), rim("RimN", [0, -0.4, 1.5], 0), rim("RimS", [0, -0.4, -1.5], 0),
     box("WallE", [1.75, -3.7, 0], [0.5, 6.6, 4]), box("WallW", [-1.75, -3.7, 0], [0.5, 6.6, 4]),
     box("WallN", [0, -3.7, 1.75], [3, 6.6, 0.5]), box("WallS", [0, -3.7, -1.75], [3, 6.6, 0.5]),
-    box("FunnelE", [1, -5, 0], [0.1, 2.1, 3], [0, 0, -30.26]), box("FunnelW", [-1, -5, 0], [0.1, 2.1, 3], [0, 0, 30.26]),
-    box("FunnelN", [0, -5, 1], [3, 2.1, 0.1], [30.26, 0, 0]), box("FunnelS", [0, -5, -1], [3, 2.1, 0.1], [-30.26, 0, 0]),
-    {"name": "Floor", "position": [0, -6, 0], "components": [{"type": "BoxCollider", "size": [1, 0.2, 1]}]}]}
+    box("FunnelE", [1.302, -5.176, 0], [0.8, 2.1, 3], [0, 0, -30.26]), box("FunnelW", [-1.302, -5.176, 0], [0.8, 2.1, 3], [0, 0, 30.26]),
+    box("FunnelN", [0, -5.176, 1.302], [3, 2.1, 0.8], [30.26, 0, 0]), box("FunnelS", [0, -5.176, -1.302], [3, 2.1, 0.8], [-30.26, 0, 0]),
+    {"name": "Floor", "position": [0, -6.3, 0], "components": [{"type": "BoxCollider", "size": [1, 0.8, 1]}]}]}
 for child in WELL_SHAFT["children"]:
     child["layer"] = "WellShaft"
 

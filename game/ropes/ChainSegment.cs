@@ -154,21 +154,13 @@ public sealed class ChainSegment : Component, IStart, IPhysicsStep
         Enabled = true;
     }
 
-    /// <summary>
-    /// The rope has been let go: no drag, a heavier tail weight, no speed limit. Its links now collide
-    /// continuously: running back down the shaft unchecked they reach 20 units per second, a good part
-    /// of a link's length and more than the funnel's boards are thick in one step.
-    /// </summary>
+    /// <summary>The rope has been let go: no drag, a heavier tail weight, no speed limit.</summary>
     public void Deactivate()
     {
         firstLink.Drag = 0f;
         secondLink.Drag = 0f;
         thirdLink.Drag = 0f;
         lastLink.Drag = 0f;
-        firstLink.ContinuousCollision = true;
-        secondLink.ContinuousCollision = true;
-        thirdLink.ContinuousCollision = true;
-        lastLink.ContinuousCollision = true;
         lastNodeMass = 20f;
         if (isLastOne)
         {

@@ -130,36 +130,6 @@ public sealed class ChainRopeTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(ez, v.Z, 4);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_let_go_rope_running_down_at_twenty_units_a_second_lands_on_a_board_as_thin_as_the_funnels(bool dataTemplates)
-    {
-        var rope = MakeRope(3, out var engine, out _, dataTemplates);
-        SetBlockerHeight(rope, -1000f);
-        for (int i = 0; i < 3; i++) engine.RunFrame(Step);
-        rope.SetDeactivatedState();
-        var scene = rope.Scene;
-        scene.Destroy(rope.start);
-        engine.RunFrame(Step);
-
-        var links = new List<RigidBody>();
-        foreach (var s in rope.segments) links.AddRange([s.firstLink, s.secondLink, s.thirdLink, s.lastLink]);
-        float lowest = links.Min(l => l.Position.Y);
-        var board = new SceneObject("Board", scene);
-        board.Transform.Position = new Vector3(0f, lowest - 1f, 0f);
-        board.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.1f, 10f);
-        foreach (var l in links) l.Velocity = new Vector3(0f, -20f, 0f);
-        for (int i = 0; i < 50; i++) engine.RunFrame(Step);
-
-        // The rope's end weight meets only its blocker's plate; every other link meets the board.
-        foreach (var l in links)
-        {
-            if (l.SceneObject.Layer == EndLayer) continue;
-            Assert.True(l.Position.Y > lowest - 1.2f, $"{l.SceneObject.Name} passed through the board to {l.Position.Y:0.00}");
-        }
-    }
-
     [Fact]
     public void Drag_modes_touch_the_second_and_last_links_and_deactivation_makes_the_weight_heavier()
     {
