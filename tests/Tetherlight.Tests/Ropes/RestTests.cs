@@ -56,4 +56,33 @@ public sealed class RestTests
             Assert.True(motion.MaxSpin[place] < StillSpin, $"{where}: a link turned at {motion.MaxSpin[place]:0.00} rad/s");
         }
     }
+
+    // Standing just past the rim with the chain hanging free into the well: at 1.6 the rope used to
+    // grow and shrink about twice a second for as long as the creature stood there.
+    [Theory]
+    [InlineData(1.55f)]
+    [InlineData(1.6f)]
+    [InlineData(1.65f)]
+    public void A_rope_held_still_near_where_it_grows_keeps_its_length(float walk)
+    {
+        var rig = new PullRig(11);
+        ChainSpawner? rope = null;
+        for (int frame = 0; frame < 50 * 30; frame++)
+        {
+            rope ??= rig.HeldRopeOfA;
+            if (rope is not null && rig.Distance >= walk) break;
+            rig.RunFrame();
+        }
+        Assert.NotNull(rope);
+        for (int frame = 0; frame < 50 * 3; frame++) rig.RunFrame(steer: false);
+
+        int length = rope.totalSpawned, changes = 0;
+        for (int frame = 0; frame < 50 * 10; frame++)
+        {
+            rig.RunFrame(steer: false);
+            if (rope.totalSpawned != length) changes++;
+            length = rope.totalSpawned;
+        }
+        Assert.Equal(0, changes);
+    }
 }
