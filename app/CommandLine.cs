@@ -37,6 +37,7 @@ public static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels (otherwise as the window was left, at first 720)", DefaultValueFactory = _ => 720, CustomParser = r => WholeNumber(r, MinWindowSize, MaxWindowSize) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Run --seconds of game time in the window (default 3), save a PNG here and exit" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print the frame time's median and 95th percentile (and the bytes allocated per frame) at exit" };
+        var frameReportFrom = new Option<double?>("--frame-report-from") { Description = "Start the frame report this many seconds of game time into the run, once the scene has settled (default: after its first 60 frames)", CustomParser = r => Number(r, 0, MaxSeconds) };
         var recordInput = new Option<string?>("--record-input") { Description = "Write every input given and every frame's duration to this file, in the input-script format (replay it with --input-script)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself from a fresh store to the ending and the new start, through the player's own input (headless: then stop and print the summary; in the window: again and again, until a key is pressed)" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random sources (default: fixed headless, from the clock in the window; a replay takes its recording's)", CustomParser = r => r.Tokens.Count == 0 ? null : WholeNumber(r, int.MinValue, int.MaxValue) };
@@ -48,7 +49,7 @@ public static class CommandLine
         var root = new RootCommand("Tetherlight: steer the glowing creature, drag the chain, light the pillars.")
         {
             scene, headless, seconds, frameDuration, prefs, recordAudio, listScenes, inputScript,
-            fullscreen, windowed, width, height, screenshot, frameReport, dev, bakeMaze, editMaze,
+            fullscreen, windowed, width, height, screenshot, frameReport, frameReportFrom, dev, bakeMaze, editMaze,
             recordInput, autoplay, seed, exact,
         };
         root.SetAction(parse =>
@@ -152,6 +153,7 @@ public static class CommandLine
                     ScreenshotPath = parse.GetValue(screenshot),
                     ScreenshotSeconds = secsGiven ?? 3,
                     FrameReport = parse.GetValue(frameReport),
+                    FrameReportFromSeconds = parse.GetValue(frameReportFrom) ?? 0,
                     ExitAfterSeconds = parse.GetValue(screenshot) is null && parse.GetValue(frameReport) ? secsGiven ?? 20 : secsGiven,
                     FontFile = Path.Combine(loader.AssetsDirectory, GameHost.FontFile),
                 };

@@ -51,19 +51,28 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     // Where the creature's present stall began (it jitters in place while a rope holds it back).
     private Vector3? stallAnchor;
 
+    // The kinds the frame observation reads, kept up to date by the scene (no walk per frame).
+    private ComponentSet<ChainSpawner>? liveSpawners;
+    private ComponentSet<ChainPlayerSwitch>? liveStations;
+    private ComponentSet<Character>? liveCreatures;
+
     /// <summary>Called after every frame: keeps the largest segment count each rope reached.</summary>
     public void Observe()
     {
         // A load at the end of a frame (the ending's reload, a warp) shows here as a new scene.
-        if (engine.Scene != observedScene)
+        var scene = engine.Scene;
+        if (scene != observedScene)
         {
             if (observedScene is not null) sceneLoads++;
-            observedScene = engine.Scene;
+            observedScene = scene;
+            liveSpawners = scene.AllComponents<ChainSpawner>();
+            liveStations = scene.AllComponents<ChainPlayerSwitch>();
+            liveCreatures = scene.AllComponents<Character>();
         }
-        spawners.Clear();
-        engine.Scene.FindComponents(spawners);
-        foreach (var s in spawners)
+        var ropes = liveSpawners!;
+        for (int i = 0; i < ropes.Count; i++)
         {
+            var s = ropes[i];
             int n = SegmentCount(s);
             if (!largest.TryGetValue(s.Id, out int max) || n > max) largest[s.Id] = n;
         }
@@ -78,11 +87,11 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     /// </summary>
     private void ObserveStations()
     {
-        stations.Clear();
-        engine.Scene.FindComponents(stations);
+        var live = liveStations!;
         float dt = engine.Time.FrameDuration;
-        foreach (var st in stations)
+        for (int i = 0; i < live.Count; i++)
         {
+            var st = live[i];
             if (!stationRecords.TryGetValue(st.Id, out var r))
             {
                 var path = st.SceneObject.Path;
@@ -117,11 +126,9 @@ public sealed class RunSummary(Engine engine, bool exact = false, AutoPlayer? au
     /// </summary>
     private void ObserveStall()
     {
-        creatures.Clear();
-        engine.Scene.FindComponents(creatures);
-        if (creatures.Count == 0) return;
-        var c = creatures[0];
-        creatures.Clear();
+        var live = liveCreatures!;
+        if (live.Count == 0) return;
+        var c = live[0];
         if (c.lastSwitch is not { } station || !stationRecords.TryGetValue(station.Id, out var r)) return;
         var p = c.Transform.Position;
         var target = c.follower?.toFollow;

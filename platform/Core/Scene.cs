@@ -19,6 +19,8 @@ public sealed class Scene
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> scratchComponents = new();
     private readonly Dictionary<Type, object> registries = new();
+    private readonly Dictionary<Type, IKindTracker> tracked = new();
+    private readonly List<IKindTracker> trackers = new();
     private readonly List<Texture> textures = new();
     private long sequence;
 
@@ -39,6 +41,11 @@ public sealed class Scene
 
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
+
+    private RenderIndex? renderIndex;
+
+    /// <summary>Where the scene's active renderers are, for drawing only what may be in view.</summary>
+    internal RenderIndex RenderIndex => renderIndex ??= new RenderIndex();
 
     /// <summary>Set once the scene's objects have all been built (the loader sets it).</summary>
     public bool IsLoaded { get; internal set; }
@@ -63,6 +70,37 @@ public sealed class Scene
             registries[typeof(T)] = set;
         }
         return (ComponentSet<T>)set;
+    }
+
+    /// <summary>
+    /// Every component of kind T in the scene, active or not, from its creation until its destruction
+    /// (order stable until something is removed). The first call walks the scene once; from then on the
+    /// scene keeps the set up to date as components are added and destroyed, so that observers (run
+    /// summaries, tools) read it each frame without walking the scene.
+    /// </summary>
+    public ComponentSet<T> AllComponents<T>() where T : Component
+    {
+        if (tracked.TryGetValue(typeof(T), out var found)) return ((KindTracker<T>)found).Set;
+        var tracker = new KindTracker<T>();
+        var existing = new List<T>();
+        FindComponents(existing);
+        foreach (var c in existing) tracker.Set.Add(c);
+        tracked[typeof(T)] = tracker;
+        trackers.Add(tracker);
+        return tracker.Set;
+    }
+
+    private interface IKindTracker
+    {
+        void Added(Component c);
+        void Destroyed(Component c);
+    }
+
+    private sealed class KindTracker<T> : IKindTracker where T : Component
+    {
+        public readonly ComponentSet<T> Set = new();
+        public void Added(Component c) { if (c is T t) Set.Add(t); }
+        public void Destroyed(Component c) { if (c is T t) Set.Remove(t); }
     }
 
     /// <summary>The textures the scene's files name (the window uploads them when the scene becomes active).</summary>
@@ -165,6 +203,7 @@ public sealed class Scene
         long seq = ++sequence;
         if (c is IFrameUpdate f) frameUpdates.Add(c, f, seq);
         if (c is IPhysicsStep p) physicsSteps.Add(c, p, seq);
+        for (int i = 0; i < trackers.Count; i++) trackers[i].Added(c);
     }
 
     private void Unregister(Component c)
@@ -394,6 +433,7 @@ public sealed class Scene
         if (c.IsActiveAndEnabled) c.ActivationChanged(false);
         c.OnDestroyed();
         Unregister(c);
+        for (int i = 0; i < trackers.Count; i++) trackers[i].Destroyed(c);
         pendingStarts.Remove(c);
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponent(c);

@@ -32,7 +32,13 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            if (layer == value) return;
             layer = value;
+            // Colliders without a body are looked at only when told (a body's own are checked each step).
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider { watching: true } c) Scene.Physics.ColliderMoved(c);
+            }
         }
     }
 

@@ -33,19 +33,58 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { Guard.Finite(value, nameof(LocalPosition)); localPosition = value; Version++; }
+        set { Guard.Finite(value, nameof(LocalPosition)); localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { Guard.Finite(value, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); Version++; }
+        set { Guard.Finite(value, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { Guard.Finite(value, nameof(LocalScale)); localScale = value; Version++; }
+        set { Guard.Finite(value, nameof(LocalScale)); localScale = value; Changed(); }
+    }
+
+    // ---- watchers of moves (main thread) ------------------------------------------------------------
+    // Systems that keep something placed by a transform which seldom moves (a static collider, a
+    // static renderer in a spatial index) watch it instead of comparing it every step or frame. A
+    // change of this transform, or of any ancestor, tells the watchers at once.
+
+    private List<ITransformWatcher>? watchers;
+    private int watchedBelow;   // watchers on this transform and on all its descendants
+
+    /// <summary>Tells watcher whenever this transform's world placement may have changed, until <see cref="Unwatch"/>.</summary>
+    internal void Watch(ITransformWatcher watcher)
+    {
+        (watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+        for (var p = this; p is not null; p = p.Parent) p.watchedBelow++;
+    }
+
+    internal void Unwatch(ITransformWatcher watcher)
+    {
+        if (watchers is null || !watchers.Remove(watcher)) return;
+        for (var p = this; p is not null; p = p.Parent) p.watchedBelow--;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        if (watchedBelow > 0) TellWatchers();
+    }
+
+    private void TellWatchers()
+    {
+        if (watchers is not null)
+        {
+            for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved(this);
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].watchedBelow > 0) children[i].TellWatchers();
+        }
     }
 
     public Vector3 Position
@@ -141,16 +180,18 @@ public sealed class Transform
         }
         GetWorldPose(out var wp, out var wr);
         var ws = LossyScale;
+        for (var p = Parent; p is not null; p = p.Parent) p.watchedBelow -= watchedBelow;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        for (var p = parent; p is not null; p = p.Parent) p.watchedBelow += watchedBelow;
         if (worldPositionStays)
         {
             Position = wp;
             Rotation = wr;
             LocalScale = parent is null ? ws : ws / SafeScale(parent.LossyScale);
         }
-        Version++;
+        Changed();
         SceneObject.OnParentChanged();
     }
 
@@ -173,6 +214,12 @@ public sealed class Transform
     }
 
     private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
+}
+
+/// <summary>Hears that a watched transform's world placement may have changed (see <see cref="Transform.Watch"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform transform);
 }
 
 internal static class Guard

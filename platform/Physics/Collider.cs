@@ -19,7 +19,7 @@ namespace Tetherlight.Platform;
 /// Sizes are in the object's local units and scale with the object's world scale, read when the
 /// collider enters the world or one of its values changes.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private bool isTrigger;
     private Vector3 center;
@@ -37,8 +37,17 @@ public abstract class Collider : Component
     internal int layerSeen;
     internal PoseStamp stamp;
     internal Vector3 scaleSeen;
-    internal List<Collider>? inside;             // triggers: the colliders inside after the last step, by Id
+    internal List<Collider>? inside;             // triggers: the colliders inside after the last step (no order)
     internal List<Collider>? insideNext;
+    internal long triggerMark;                    // the trigger comparison's stamp on this collider (see UpdateTriggers)
+    internal bool watching;                       // without a body: its transform tells the world when it moves
+    internal bool moveQueued;                     // in the world's list of colliders moved since the last step
+    internal bool triggerPoseKnown;               // a trigger without a body: the test pose below is up to date
+    internal Vector3 triggerPosition;
+    internal Quaternion triggerRotation;
+    internal Jitter2.LinearMath.JBoundingBox triggerBox;
+
+    void ITransformWatcher.TransformMoved(Transform transform) => Scene.Physics.ColliderMoved(this);
 
     /// <summary>A trigger reports overlaps and takes part in no collision.</summary>
     public bool IsTrigger

@@ -32,8 +32,12 @@ namespace Tetherlight.Platform;
 /// it, after the next step, so that their counts stay true. A trigger notices non-trigger colliders whose layer
 /// collides with its own, as long as one of the two has a rigid body; it never notices its own body.
 ///
-/// All bodies stay awake: a resting chain must follow its puller at once, and the solver would not
-/// wake a sleeping island for a kinematic puller.
+/// Sleep (see <see cref="RigidBody.SleepsWhenStill"/>): only bodies that ask for it fall asleep,
+/// with the group joined to them, and only while that whole group is still. Besides what Jitter wakes
+/// on its own (contacts with moving bodies, moved kinematic bodies, joints and bodies added or
+/// removed), this world wakes the sleepers that a change could move: a static collider moved, added or
+/// put on another layer wakes the sleeping bodies in its bounds, and a body or static collider that
+/// leaves the world wakes every body it touched or was joined to.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -55,8 +59,8 @@ public sealed class PhysicsWorld
     private readonly List<Joint> joints = new();
     private readonly List<Joint> closingJoints = new();
     private readonly List<Component> dirty = new();
-    private readonly List<Notice> notices = new();
-    private readonly List<Notice> delivering = new();
+    private List<Notice> notices = new();
+    private List<Notice> delivering = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<ITriggerReceiver> triggerReceivers = new();
@@ -89,7 +93,9 @@ public sealed class PhysicsWorld
         {
             if (!value.IsFinite()) { Log.Warning($"physics: ignored a non-finite gravity {value}."); return; }
             gravity = value;
-            if (world is not null) world.Gravity = value;
+            if (world is null) return;
+            world.Gravity = value;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].WakeUp();
         }
     }
 
@@ -124,6 +130,28 @@ public sealed class PhysicsWorld
     /// <summary>Rigid bodies in the world now.</summary>
     public int BodyCount => bodies.Count;
 
+    private long simulationTicks;
+
+    /// <summary>
+    /// Wall time spent inside Jitter's own steps, summed over this world's life: what a frame takes
+    /// beyond it is the engine's and the game's (benchmarks compare the two in the same run).
+    /// </summary>
+    public TimeSpan SimulationTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, simulationTicks);
+
+    /// <summary>Bytes Jitter's own steps allocated on the main thread, summed over this world's life.</summary>
+    public long SimulationAllocatedBytes { get; private set; }
+
+    /// <summary>Rigid bodies in the world that are asleep now (see <see cref="RigidBody.SleepsWhenStill"/>).</summary>
+    public int SleepingBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < bodies.Count; i++) if (!bodies[i].jbody!.IsActive) n++;
+            return n;
+        }
+    }
+
     // For benchmarks that mirror this world into a bare Jitter world.
     internal IReadOnlyList<RigidBody> Bodies => bodies;
     internal IReadOnlyList<Collider> StaticColliders => statics;
@@ -152,7 +180,7 @@ public sealed class PhysicsWorld
                 SubstepCount = substeps,
                 SolverIterations = solverIterations,
                 SolveMode = SolveMode.Deterministic,
-                AllowDeactivation = false,
+                AllowDeactivation = true,
                 BroadPhaseFilter = filter,
             };
             return world;
@@ -309,6 +337,7 @@ public sealed class PhysicsWorld
         jb.BeginCollide += onBeginCollide;
         b.lastPosition = p;
         b.lastRotation = q;
+        b.placed = true;
         b.stamp.Capture(b.Transform);
         b.ClearPending();
         int depth = 0;
@@ -350,6 +379,41 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Wakes every body that touches this one or is joined to it: it is about to leave the world.</summary>
+    private static void WakeConnections(JRigidBody body)
+    {
+        var connected = body.Connections;
+        for (int i = 0; i < connected.Count; i++)
+        {
+            var other = connected[i];
+            if (!other.IsActive && other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Wakes the sleeping bodies whose bounds meet a static shape's: a static collider that appears,
+    /// moves or changes layer where they lie would otherwise pass through them unseen (Jitter wakes
+    /// only the bodies a static already touches).
+    /// </summary>
+    private void WakeSleepersIn(RigidBodyShape? shape)
+    {
+        if (shape is null || world is null || bodies.Count == 0) return;
+        var box = shape.WorldBoundingBox;
+        wakeCandidates.Clear();
+        var sink = new CandidateSink(wakeCandidates);
+        world.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < wakeCandidates.Count; i++)
+        {
+            if (wakeCandidates[i] is RigidBodyShape { RigidBody: { } other } && !other.IsActive && other.MotionType != MotionType.Static)
+            {
+                other.SetActivationState(true);
+            }
+        }
+        wakeCandidates.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> wakeCandidates = new();
+
     private void RemoveBody(RigidBody b)
     {
         if (b.jbody is null) return;
@@ -376,6 +440,7 @@ public sealed class PhysicsWorld
             }
         }
         b.jbody.BeginCollide -= onBeginCollide;
+        WakeConnections(b.jbody);
         world!.Remove(b.jbody);
         b.jbody = null;
         if (b.hasBodyAncestor) nestedBodies--;
@@ -408,6 +473,8 @@ public sealed class PhysicsWorld
             c.shape = c.CreateCenteredShape(c.scaleSeen, out _);
             c.inside ??= new List<Collider>();
             c.insideNext ??= new List<Collider>();
+            c.triggerPoseKnown = false;
+            if (rb is null) Watch(c);
             triggers.Add(c);
             return;
         }
@@ -431,7 +498,9 @@ public sealed class PhysicsWorld
         sb.BeginCollide += onBeginCollide;
         c.staticBody = sb;
         c.stamp.Capture(c.Transform);
+        Watch(c);
         statics.Add(c);
+        WakeSleepersIn(c.shape);
     }
 
     private void RemoveCollider(Collider c, bool notify)
@@ -441,6 +510,7 @@ public sealed class PhysicsWorld
         if (c.asTrigger)
         {
             var inside = c.inside!;
+            if (named && inside.Count > 1) inside.Sort(static (x, y) => x.Id.CompareTo(y.Id));
             for (int i = 0; i < inside.Count; i++)
             {
                 var other = inside[i];
@@ -454,6 +524,9 @@ public sealed class PhysicsWorld
             if (c.staticBody is not null)
             {
                 c.staticBody.BeginCollide -= onBeginCollide;
+                // What lies on a static collider does not count as joined to it: wake what is in its bounds.
+                WakeConnections(c.staticBody);
+                WakeSleepersIn(c.shape);
                 world!.Remove(c.staticBody);
                 c.staticBody = null;
                 statics.Remove(c);
@@ -470,12 +543,34 @@ public sealed class PhysicsWorld
             }
             if (notify) LeaveAllTriggers(c, named);
         }
+        if (c.watching)
+        {
+            c.watching = false;
+            c.Transform.Unwatch(c);
+        }
         c.shape = null;
         c.body = null;
         c.inWorld = false;
         c.asTrigger = false;
         c.stamp.Clear();
     }
+
+    private static void Watch(Collider c)
+    {
+        if (c.watching) return;
+        c.watching = true;
+        c.Transform.Watch(c);
+    }
+
+    /// <summary>A collider without a body was moved, turned, rescaled or put on another layer: the next step looks at it.</summary>
+    internal void ColliderMoved(Collider c)
+    {
+        if (c.moveQueued || disposed) return;
+        c.moveQueued = true;
+        movedColliders.Add(c);
+    }
+
+    private readonly List<Collider> movedColliders = new();
 
     private static bool ContainsShape(JRigidBody jb, RigidBodyShape s)
     {
@@ -545,6 +640,7 @@ public sealed class PhysicsWorld
             jb.Restitution = cols[0].Bounciness;
         }
         b.ApplyMass();
+        b.placed = true;
         ref var data = ref jb.Data;
         data.Position = objPos + Vector3.Transform(com, q);
         jb.ClearContactCache();
@@ -602,6 +698,8 @@ public sealed class PhysicsWorld
         other.partners.Add(own);
         // Contacts the pair already has would keep pushing it apart.
         own.jbody.ClearContactCache();
+        own.WakeUp();
+        other.WakeUp();
     }
 
     private void RemoveConstraint(Joint j)
@@ -613,7 +711,13 @@ public sealed class PhysicsWorld
         }
         if (j.constraint is { } c)
         {
-            if (c.IsValid && world is not null) world.Remove(c);
+            if (c.IsValid && world is not null)
+            {
+                // A chain asleep on one side would hang from a joint that is gone.
+                c.Body1.SetActivationState(true);
+                c.Body2.SetActivationState(true);
+                world.Remove(c);
+            }
             j.constraint = null;
         }
         if (j.closeHelper is { } helper)
@@ -675,9 +779,16 @@ public sealed class PhysicsWorld
         try
         {
             PreStep(dt);
+            stepCount++;
             int before = notices.Count;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt, Multithreaded);
-            if (notices.Count - before > 1) notices.Sort(before, notices.Count - before, CollisionOrder.Instance);
+            SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            simulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            // Sorted through a span with a cached delegate: List.Sort with a comparer makes a new
+            // delegate at every call.
+            if (notices.Count - before > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(notices).Slice(before).Sort(CollisionOrder.Comparison);
             PostStep();
             UpdateTriggers();
         }
@@ -705,6 +816,7 @@ public sealed class PhysicsWorld
                     jb.Position = p + Vector3.Transform(b.comOffset, q);
                     b.lastPosition = p;
                     b.lastRotation = q;
+                    b.placed = true;
                 }
                 b.stamp.Capture(b.Transform);
             }
@@ -719,6 +831,8 @@ public sealed class PhysicsWorld
                 {
                     c.layerSeen = layer;
                     jb.ClearContactCache();
+                    b.WakeUp();
+                    b.placed = true;
                 }
             }
 
@@ -775,24 +889,35 @@ public sealed class PhysicsWorld
 
         if (closingJoints.Count > 0) CloseJoints(dt);
 
-        for (int i = 0; i < statics.Count; i++)
+        // Static colliders and bodiless triggers are looked at only when their transforms said they moved.
+        for (int i = 0; i < movedColliders.Count; i++)
         {
-            var c = statics[i];
-            var sb = c.staticBody!;
+            var c = movedColliders[i];
+            c.moveQueued = false;
+            if (!c.inWorld) continue;
+            if (c.asTrigger)
+            {
+                c.triggerPoseKnown = false;
+                continue;
+            }
+            if (c.staticBody is not { } sb) continue;
             if (!c.stamp.Matches(c.Transform))
             {
                 c.Transform.GetWorldPose(out var p, out var q);
                 sb.Orientation = q;
                 sb.Position = p;
                 c.stamp.Capture(c.Transform);
+                WakeSleepersIn(c.shape);
             }
             int layer = c.SceneObject.Layer;
             if (layer != c.layerSeen)
             {
                 c.layerSeen = layer;
                 sb.ClearContactCache();
+                WakeSleepersIn(c.shape);
             }
         }
+        movedColliders.Clear();
     }
 
     /// <summary>Seconds in which a slowly closing joint gathers its full speed, and loses it again before the anchors meet.</summary>
@@ -809,6 +934,7 @@ public sealed class PhysicsWorld
         var helper = w.CreateRigidBody();
         helper.MotionType = MotionType.Kinematic;
         helper.AffectedByGravity = false;
+        helper.DeactivationTime = TimeSpan.MaxValue;
         helper.Position = at;
         var c = w.CreateConstraint<BallSocket>(own.jbody!, helper);
         c.Initialize(at);
@@ -885,11 +1011,18 @@ public sealed class PhysicsWorld
     private void PostStep()
     {
         cachedParent = null;
+        awakeAny = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             var jb = b.jbody!;
             ref var d = ref jb.Data;
+            // A sleeping body did not move; if something put it somewhere, that already wrote its pose.
+            if (!d.IsActive)
+            {
+                b.asleep = true;
+                continue;
+            }
             Vector3 p = d.Position;
             Quaternion q = d.Orientation;
             Vector3 v = d.Velocity;
@@ -902,6 +1035,7 @@ public sealed class PhysicsWorld
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 b.kinematicMoved = false;
+                NoteMoved(b, jb);
                 continue;
             }
 
@@ -918,10 +1052,133 @@ public sealed class PhysicsWorld
 
             q = Quaternion.Normalize(q);
             Vector3 objPos = b.comOffset == Vector3.Zero ? p : p - Vector3.Transform(b.comOffset, q);
-            if (objPos == b.lastPosition && q == b.lastRotation) continue;
+            if (b.SleepsWhenStill)
+            {
+                TrackStillness(b, objPos);
+                // A chain held in tension over a rim, or hanging from a body that never sleeps, goes on
+                // trembling about its place (solver noise fed into its lightly damped swing and twist);
+                // once it has kept to one place for a while that tremble is damped. Travel leaves the
+                // place within a few steps and is not damped.
+                if (!b.IsKinematic && stepCount - b.stillSince >= SettleDelaySteps)
+                {
+                    d.Velocity *= SettleKeep;
+                    d.AngularVelocity *= SettleKeep;
+                }
+            }
+            if (objPos == b.lastPosition && q == b.lastRotation)
+            {
+                if (b.placed) NoteMoved(b, jb);
+                continue;
+            }
+            NoteMoved(b, jb);
             WriteTransform(b, objPos, q, nestedBodies == 0);
         }
         cachedParent = null;
+        if (stepCount % SleepCheckInterval == 0) PutStillGroupsToSleep();
+    }
+
+    /// <summary>
+    /// Steps a body that may sleep must have stayed within <see cref="RigidBody.SleepDrift"/> of one
+    /// place before its motion counts as a tremble about that place and is damped away.
+    /// </summary>
+    private static readonly long SettleDelaySteps = (long)MathF.Ceiling(RigidBody.SettleDelay / GameClock.FixedStep);
+
+    /// <summary>Share of its velocity a settling body keeps after each step.</summary>
+    private const float SettleKeep = 0.8f;
+
+    /// <summary>Physics steps run so far.</summary>
+    private long stepCount;
+
+    // The box round every collider of the bodies that moved in the last step (or were put somewhere,
+    // or changed layer): only there can a trigger have gained or lost anything, besides what its own
+    // members did.
+    private bool awakeAny;
+    private Vector3 awakeMin;
+    private Vector3 awakeMax;
+
+    private void NoteMoved(RigidBody b, JRigidBody jb)
+    {
+        b.placed = false;
+        b.movedStep = stepCount;
+        var shapes = jb.Shapes;
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            var box = shapes[k].WorldBoundingBox;
+            if (!awakeAny)
+            {
+                awakeMin = box.Min;
+                awakeMax = box.Max;
+                awakeAny = true;
+                continue;
+            }
+            awakeMin = Vector3.Min(awakeMin, box.Min);
+            awakeMax = Vector3.Max(awakeMax, box.Max);
+        }
+    }
+
+    /// <summary>
+    /// True when nothing that moved in the last step can have entered or left a bodiless trigger that
+    /// stayed where it was: no member of it moved, and its box misses every moved body's.
+    /// </summary>
+    private bool TriggerUnchanged(Collider trig)
+    {
+        ref readonly var box = ref trig.triggerBox;
+        if (awakeAny && box.Min.X <= awakeMax.X && box.Max.X >= awakeMin.X && box.Min.Y <= awakeMax.Y && box.Max.Y >= awakeMin.Y
+            && box.Min.Z <= awakeMax.Z && box.Max.Z >= awakeMin.Z) return false;
+        var inside = trig.inside!;
+        for (int i = 0; i < inside.Count; i++)
+        {
+            if (inside[i].body is { } b && b.movedStep == stepCount) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Steps between two looks for groups that have been still long enough to sleep.</summary>
+    private const int SleepCheckInterval = 10;
+
+    private static readonly long SleepDelaySteps = (long)MathF.Ceiling(RigidBody.SleepDelay / GameClock.FixedStep);
+
+    /// <summary>A body that leaves the ball of <see cref="RigidBody.SleepDrift"/> round where it stayed starts anew from where it is.</summary>
+    private void TrackStillness(RigidBody b, Vector3 objPos)
+    {
+        // Woken, or new: stillness is counted afresh.
+        if (b.asleep || b.stillSince == long.MaxValue || Vector3.DistanceSquared(objPos, b.stillAnchor) > RigidBody.SleepDrift * RigidBody.SleepDrift)
+        {
+            b.asleep = false;
+            b.stillAnchor = objPos;
+            b.stillSince = stepCount;
+        }
+    }
+
+    /// <summary>
+    /// Puts to sleep every group of bodies (Jitter's island: bodies joined by joints or contacts) in
+    /// which every body may sleep and has been still for <see cref="RigidBody.SleepDelay"/>. Each group
+    /// is looked at once per check, from its first body in the world's order.
+    /// </summary>
+    private void PutStillGroupsToSleep()
+    {
+        long check = stepCount;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.SleepsWhenStill || b.asleep || b.sleepCheck == check || stepCount - b.stillSince < SleepDelaySteps) continue;
+            var island = b.jbody!.Island;
+            bool still = true;
+            foreach (var jb in island.Bodies)
+            {
+                if (jb.Tag is not RigidBody other || !other.SleepsWhenStill || other.asleep || stepCount - other.stillSince < SleepDelaySteps)
+                {
+                    still = false;
+                }
+                if (jb.Tag is RigidBody seen) seen.sleepCheck = check;
+            }
+            if (!still) continue;
+            world!.ForceSleepIsland(island);
+            foreach (var jb in island.Bodies)
+            {
+                if (jb.Tag is RigidBody slept) slept.asleep = true;
+            }
+        }
     }
 
     /// <summary>Puts a body's object at a world pose and remembers it as the pose the body wrote.</summary>
@@ -972,32 +1229,51 @@ public sealed class PhysicsWorld
         {
             var trig = triggers[t];
             var shape = trig.shape!;
-            trig.Transform.GetWorldPose(out var p, out var q);
-            var s = trig.scaleSeen;
-            JVector jp = p + Vector3.Transform(trig.Center * s, q);
-            JQuaternion jq = q;
-            // The capsule's own axis turn is folded into the orientation.
-            if (trig is CapsuleCollider cap && cap.Direction != 1)
+            // A trigger without a body keeps its test pose until its transform says it moved, and
+            // is not looked at while nothing near it moves.
+            if (trig.body is null && trig.triggerPoseKnown && TriggerUnchanged(trig)) continue;
+            if (trig.body is not null || !trig.triggerPoseKnown)
             {
-                var axis = cap.Direction == 0
-                    ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
-                    : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                jq = Quaternion.Normalize(q * axis);
+                trig.Transform.GetWorldPose(out var p, out var q);
+                var s = trig.scaleSeen;
+                trig.triggerPosition = p + Vector3.Transform(trig.Center * s, q);
+                trig.triggerRotation = q;
+                // The capsule's own axis turn is folded into the orientation.
+                if (trig is CapsuleCollider cap && cap.Direction != 1)
+                {
+                    var axis = cap.Direction == 0
+                        ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
+                        : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                    trig.triggerRotation = Quaternion.Normalize(q * axis);
+                }
+                JVector tp = trig.triggerPosition;
+                JQuaternion tq = trig.triggerRotation;
+                shape.CalculateBoundingBox(in tq, in tp, out trig.triggerBox);
+                trig.triggerPoseKnown = trig.body is null;
             }
-            shape.CalculateBoundingBox(in jq, in jp, out var box);
+            JVector jp = trig.triggerPosition;
+            JQuaternion jq = trig.triggerRotation;
+            var box = trig.triggerBox;
             candidates.Clear();
             var sink = new CandidateSink(candidates);
             tree.Query(ref sink, in box);
 
+            // Each collider that was inside carries this trigger's "was" stamp; one found again, or
+            // found for the first time, takes the "is" stamp. Only the changes are sorted.
+            var prev = trig.inside!;
             var next = trig.insideNext!;
             next.Clear();
+            long was = triggerSerial += 2;
+            long now = was + 1;
+            for (int i = 0; i < prev.Count; i++) prev[i].triggerMark = was;
+            triggerChanges.Clear();
             int trigLayer = trig.SceneObject.Layer;
             var trigBody = trig.body;
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not IColliderShape owned || candidates[i] is not RigidBodyShape other) continue;
                 var col = owned.Owner;
-                if (col.IsTrigger || !col.inWorld) continue;
+                if (col.triggerMark == now || col.IsTrigger || !col.inWorld) continue;
                 var colBody = col.body;
                 if (trigBody is null && colBody is null) continue;
                 if (trigBody is not null && ReferenceEquals(trigBody, colBody)) continue;
@@ -1007,42 +1283,52 @@ public sealed class PhysicsWorld
                 JQuaternion oq = ob.Orientation;
                 JVector op = ob.Position;
                 if (!NarrowPhase.Overlap(shape, other, in jq, in oq, in jp, in op)) continue;
-                InsertById(next, col);
+                if (col.triggerMark != was) triggerChanges.Add(new TriggerChange(col, enter: true));
+                col.triggerMark = now;
+                next.Add(col);
+            }
+            for (int i = 0; i < prev.Count; i++)
+            {
+                if (prev[i].triggerMark == was) triggerChanges.Add(new TriggerChange(prev[i], enter: false));
             }
 
-            // Both lists are sorted by Id: one merge finds who came and who went.
-            var prev = trig.inside!;
-            int a = 0, bIdx = 0;
-            while (a < prev.Count || bIdx < next.Count)
+            // Notices go out by the colliders' identity numbers, comers and goers together.
+            if (triggerChanges.Count > 1) SortChanges(triggerChanges);
+            for (int i = 0; i < triggerChanges.Count; i++)
             {
-                if (bIdx >= next.Count || (a < prev.Count && prev[a].Id < next[bIdx].Id))
-                {
-                    notices.Add(new Notice(NoticeKind.TriggerExit, trig, prev[a], default, default, default));
-                    a++;
-                }
-                else if (a >= prev.Count || next[bIdx].Id < prev[a].Id)
-                {
-                    notices.Add(new Notice(NoticeKind.TriggerEnter, trig, next[bIdx], default, default, default));
-                    bIdx++;
-                }
-                else
-                {
-                    a++;
-                    bIdx++;
-                }
+                var change = triggerChanges[i];
+                notices.Add(new Notice(change.Enter ? NoticeKind.TriggerEnter : NoticeKind.TriggerExit, trig, change.Collider, default, default, default));
             }
             trig.inside = next;
             trig.insideNext = prev;
         }
         candidates.Clear();
+        triggerChanges.Clear();
     }
 
-    private static void InsertById(List<Collider> list, Collider c)
+    private long triggerSerial;
+    private readonly List<TriggerChange> triggerChanges = new();
+
+    private readonly struct TriggerChange(Collider collider, bool enter)
     {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > c.Id) i--;
-        if (i > 0 && ReferenceEquals(list[i - 1], c)) return;
-        list.Insert(i, c);
+        public readonly Collider Collider = collider;
+        public readonly bool Enter = enter;
+    }
+
+    /// <summary>Insertion sort by identity number: a step brings few changes, and it allocates nothing.</summary>
+    private static void SortChanges(List<TriggerChange> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int k = i - 1;
+            while (k >= 0 && list[k].Collider.Id > x.Collider.Id)
+            {
+                list[k + 1] = list[k];
+                k--;
+            }
+            list[k + 1] = x;
+        }
     }
 
     // ---- contacts ------------------------------------------------------------------------------------
@@ -1091,7 +1377,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private sealed class CollisionOrder : IComparer<Notice>
     {
-        public static readonly CollisionOrder Instance = new();
+        public static readonly Comparison<Notice> Comparison = new CollisionOrder().Compare;
 
         public int Compare(Notice x, Notice y)
         {
@@ -1135,8 +1421,8 @@ public sealed class PhysicsWorld
         // Receivers may queue more (by disabling colliders); those go out in this same call.
         while (notices.Count > 0)
         {
-            delivering.Clear();
-            delivering.AddRange(notices);
+            // The two lists change places: what receivers queue meanwhile lands in the empty one.
+            (delivering, notices) = (notices, delivering);
             notices.Clear();
             for (int i = 0; i < delivering.Count; i++)
             {

@@ -27,6 +27,19 @@ namespace Tetherlight.Platform;
 ///
 /// Values that are not finite are ignored with a warning, and a body whose state turns non-finite
 /// in a step is put back to its last good pose at rest.
+///
+/// Sleep: a body stays awake unless it says <see cref="SleepsWhenStill"/>. Such a body, with everything
+/// joined to it by joints or contacts, falls asleep once every one of them has stayed within
+/// <see cref="SleepDrift"/> of one place for <see cref="SleepDelay"/> seconds (a body that never sleeps
+/// keeps its whole group awake: the creature keeps the rope it drags awake). Stillness is judged by
+/// place, not speed: the links of a chain lying still may go on turning where they lie. Awake or not,
+/// such a body that has kept to one place for <see cref="SettleDelay"/> loses a fifth of its velocity
+/// each step until it leaves that place, so that what trembles about its place comes to rest (a
+/// chain that the creature holds never sleeps). A sleeping body costs the simulation almost nothing and is woken,
+/// with its group, by anything that could move it: a change made through this component (a move, a
+/// force, a velocity, its mass, drag, constraints or colliders), a joint made or removed, a body that
+/// touches it, a static collider moved, added or put on another layer where it lies, or a body it
+/// rests on or hangs from that leaves the world.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -40,7 +53,21 @@ public sealed class RigidBody : Component
     private bool explicitCenterOfMass;
     private float maxAngularVelocity = 7f;
     private bool continuousCollision;
+    private bool sleepsWhenStill;
     private bool warnedMass;
+
+    /// <summary>Seconds a group of sleeping bodies must have been nearly still before it falls asleep.</summary>
+    public const float SleepDelay = 1f;
+
+    /// <summary>
+    /// Seconds a body that may sleep must have been nearly still before what motion it has left is
+    /// damped (by a fifth each step), awake or not: a chain held by a body that never sleeps comes to
+    /// rest all the same, and one that may sleep lies still before it falls asleep.
+    /// </summary>
+    public const float SettleDelay = 0.5f;
+
+    /// <summary>How far (units) a body may wander from one place and still count as still for sleeping.</summary>
+    public const float SleepDrift = 0.1f;
 
     internal Vector3 velocity;         // while out of the world; for kinematic bodies the velocity they keep
     internal Vector3 angularVelocity;
@@ -69,6 +96,12 @@ public sealed class RigidBody : Component
     internal Quaternion lastRotation = Quaternion.Identity;
     internal int depth;
     internal bool hasBodyAncestor;
+    internal Vector3 stillAnchor;      // where the body has stayed within SleepDrift since stillSince
+    internal long stillSince;          // physics step since which it has
+    internal bool asleep;              // asleep after the last step
+    internal long sleepCheck;          // the last sleep check that looked at this body's group
+    internal long movedStep = -1;      // the last physics step in which it moved (or was put somewhere, or changed layer)
+    internal bool placed;              // put somewhere, or a collider changed layer, since the last step
 
     internal bool InWorld => jbody is not null;
 
@@ -92,6 +125,8 @@ public sealed class RigidBody : Component
             }
             Quaternion q = jbody.Orientation;
             jbody.Position = value + Vector3.Transform(comOffset, q);
+            WakeUp();
+            placed = true;
             hasMovePosition = false;
             Scene.Physics.WriteTransform(this, value, q);
         }
@@ -113,6 +148,8 @@ public sealed class RigidBody : Component
             var p = Position;
             jbody.Orientation = value;
             jbody.Position = p + Vector3.Transform(comOffset, value);
+            WakeUp();
+            placed = true;
             hasMoveRotation = false;
             Scene.Physics.WriteTransform(this, p, value);
         }
@@ -126,7 +163,9 @@ public sealed class RigidBody : Component
         {
             if (!PhysicsGuard.Finite(value, this, nameof(Velocity))) return;
             velocity = value;
-            if (jbody is not null) jbody.Velocity = value;
+            if (jbody is null) return;
+            jbody.Velocity = value;
+            WakeUp();
         }
     }
 
@@ -138,7 +177,9 @@ public sealed class RigidBody : Component
         {
             if (!PhysicsGuard.Finite(value, this, nameof(AngularVelocity))) return;
             angularVelocity = value;
-            if (jbody is not null) jbody.AngularVelocity = value;
+            if (jbody is null) return;
+            jbody.AngularVelocity = value;
+            WakeUp();
         }
     }
 
@@ -206,6 +247,7 @@ public sealed class RigidBody : Component
             ApplyMass();
             ApplyMotionAxes();
             jbody.AffectedByGravity = useGravity;
+            WakeUp();
         }
     }
 
@@ -215,7 +257,9 @@ public sealed class RigidBody : Component
         set
         {
             useGravity = value;
-            if (jbody is not null) jbody.AffectedByGravity = value;
+            if (jbody is null) return;
+            jbody.AffectedByGravity = value;
+            WakeUp();
         }
     }
 
@@ -274,8 +318,35 @@ public sealed class RigidBody : Component
         set
         {
             continuousCollision = value;
-            if (jbody is not null) jbody.EnableCcd = value;
+            if (jbody is null) return;
+            jbody.EnableCcd = value;
+            WakeUp();
         }
+    }
+
+    /// <summary>
+    /// Lets the body, and the group joined to it, fall asleep once it has been still for a while (see
+    /// the class notes); false (the default) keeps it awake, and with it every body joined to it.
+    /// </summary>
+    public bool SleepsWhenStill
+    {
+        get => sleepsWhenStill;
+        set
+        {
+            if (sleepsWhenStill == value) return;
+            sleepsWhenStill = value;
+            ApplySleep();
+            WakeUp();
+        }
+    }
+
+    /// <summary>True while the body is in the world and asleep.</summary>
+    public bool IsSleeping => jbody is not null && !jbody.IsActive;
+
+    /// <summary>Wakes the body and the group joined to it for the next physics step; nothing if it is awake.</summary>
+    public void WakeUp()
+    {
+        if (jbody is not null && !jbody.IsActive) jbody.SetActivationState(true);
     }
 
     /// <summary>Moves the body to a world position during the next physics step (see the class notes).</summary>
@@ -289,6 +360,7 @@ public sealed class RigidBody : Component
         }
         movePosition = position;
         hasMovePosition = true;
+        WakeUp();
     }
 
     /// <summary>Turns the body to a world rotation during the next physics step.</summary>
@@ -303,6 +375,7 @@ public sealed class RigidBody : Component
         }
         moveRotation = rotation;
         hasMoveRotation = true;
+        WakeUp();
     }
 
     /// <summary>
@@ -323,6 +396,7 @@ public sealed class RigidBody : Component
             _ => force,
         };
         hasPending = true;
+        WakeUp();
     }
 
     /// <summary>Adds a torque (world axes) for the next physics step, with the same modes as <see cref="AddForce"/>.</summary>
@@ -339,6 +413,7 @@ public sealed class RigidBody : Component
             default: pendingAngularVelocityChange += torque; break;
         }
         hasPending = true;
+        WakeUp();
     }
 
     /// <summary>
@@ -370,12 +445,14 @@ public sealed class RigidBody : Component
         jbody.EnableCcd = continuousCollision;
         ApplyDamping();
         ApplyMotionAxes();
+        ApplySleep();
     }
 
     internal void ApplyMass()
     {
         if (jbody is null) return;
         jbody.SetMassInertia(EffectiveMass);
+        WakeUp();
     }
 
     private void ApplyDamping()
@@ -383,6 +460,16 @@ public sealed class RigidBody : Component
         if (jbody is null) return;
         float dt = GameClock.FixedStep;
         jbody.Damping = (1f - 1f / (1f + drag * dt), 1f - 1f / (1f + angularDrag * dt));
+        WakeUp();
+    }
+
+    // Jitter's own sleep goes by speed and would never settle a chain whose links turn where they
+    // lie: the world puts groups to sleep itself (PhysicsWorld.PutStillGroupsToSleep).
+    private void ApplySleep()
+    {
+        if (jbody is null) return;
+        jbody.DeactivationTime = TimeSpan.MaxValue;
+        stillSince = long.MaxValue;
     }
 
     private void ApplyMotionAxes()
@@ -395,7 +482,9 @@ public sealed class RigidBody : Component
         if ((constraints & RigidBodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((constraints & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((constraints & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        if (jbody.AllowedMotion != axes) jbody.AllowedMotion = axes;
+        if (jbody.AllowedMotion == axes) return;
+        jbody.AllowedMotion = axes;
+        WakeUp();
     }
 
     internal void ClearPending()

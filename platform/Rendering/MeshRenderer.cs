@@ -6,15 +6,109 @@ namespace Tetherlight.Platform;
 /// Draws a mesh with a material at its object's transform. A renderer switched off draws nothing.
 /// Per-renderer values come from its property block, drawn over the shared material.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ITransformWatcher
 {
     private readonly MaterialPropertyBlock block = new();
     private Material? ownMaterial;
+    private Mesh? mesh;
+    private Material? sharedMaterial;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>The material shared with other renderers.</summary>
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            if (ReferenceEquals(sharedMaterial, value)) return;
+            sharedMaterial = value;
+            PlacementChanged();
+        }
+    }
+
+    // ---- placement, kept for drawing (main thread) ----------------------------------------------------
+    // The world matrix is worked out when first asked after the transform (or an ancestor) changed;
+    // the scene's render index hears of every change and keeps the renderer among the moving ones
+    // until it has been still for a while.
+
+    private Matrix4x4 worldMatrix;
+    private bool worldMatrixKnown;
+    private bool underBodyKnown;
+    private bool underBody;
+    internal RenderIndex.Place indexPlace;
+    internal long indexCell;
+    internal int indexSlot = -1;
+    internal long indexMovedFrame;
+
+    /// <summary>The local-to-world matrix of the renderer's object (row-vector convention).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!worldMatrixKnown)
+            {
+                worldMatrix = Transform.LocalToWorld;
+                worldMatrixKnown = true;
+            }
+            return ref worldMatrix;
+        }
+    }
+
+    /// <summary>True when a rigid body on the object or an ancestor moves it: such a renderer never settles.</summary>
+    internal bool UnderBody
+    {
+        get
+        {
+            if (!underBodyKnown)
+            {
+                underBody = GetComponentInParent<RigidBody>() is not null;
+                underBodyKnown = true;
+            }
+            return underBody;
+        }
+    }
+
+    /// <summary>The world box round the mesh at the renderer's placement (a point without a mesh).</summary>
+    internal void WorldBounds(out Vector3 min, out Vector3 max)
+    {
+        ref readonly var m = ref WorldMatrix;
+        if (mesh is null)
+        {
+            min = max = m.Translation;
+            return;
+        }
+        var lb = mesh.LocalBounds;
+        var center = Vector3.Transform(lb.Center, m);
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * lb.Extents.X + MathF.Abs(m.M21) * lb.Extents.Y + MathF.Abs(m.M31) * lb.Extents.Z,
+            MathF.Abs(m.M12) * lb.Extents.X + MathF.Abs(m.M22) * lb.Extents.Y + MathF.Abs(m.M32) * lb.Extents.Z,
+            MathF.Abs(m.M13) * lb.Extents.X + MathF.Abs(m.M23) * lb.Extents.Y + MathF.Abs(m.M33) * lb.Extents.Z);
+        min = center - extents;
+        max = center + extents;
+    }
+
+    void ITransformWatcher.TransformMoved(Transform transform)
+    {
+        worldMatrixKnown = false;
+        // A new parent may bring a body (or take one away).
+        underBodyKnown = false;
+        PlacementChanged();
+    }
+
+    private void PlacementChanged()
+    {
+        if (indexPlace != RenderIndex.Place.None) Scene.RenderIndex.Moved(this);
+    }
 
     /// <summary>This renderer's own copy of its material, made on first use (later changes affect only this renderer).</summary>
     public Material Material
@@ -111,12 +205,18 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnabled()
     {
         Scene.Renderers.Add(this);
+        Transform.Watch(this);
+        worldMatrixKnown = false;
+        underBodyKnown = false;
+        Scene.RenderIndex.Add(this);
         batch?.SourceChanged(shown: true);
     }
 
     protected internal override void OnDisabled()
     {
         Scene.Renderers.Remove(this);
+        Transform.Unwatch(this);
+        Scene.RenderIndex.Remove(this);
         batch?.SourceChanged(shown: false);
     }
 }

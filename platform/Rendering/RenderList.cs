@@ -162,7 +162,7 @@ public sealed class RenderList
     private static readonly int SpecularId = ShaderProperty.ToId("_Specular");
     private static readonly int MinPixelsId = ShaderProperty.ToId("_MinPixels");
     private static readonly int WorldUvId = ShaderProperty.ToId("_WorldUV");
-    private static readonly int ShadowId = ShaderProperty.ToId("_Shadow");
+    internal static readonly int ShadowId = ShaderProperty.ToId("_Shadow");
     private static readonly int HaloId = ShaderProperty.ToId("_Halo");
     private static readonly int OverlayId = ShaderProperty.ToId("_Overlay");
 
@@ -171,6 +171,7 @@ public sealed class RenderList
     private readonly List<DrawBatch> overlay = new();
     private readonly List<DrawBatch> transparentPool = new();
     private readonly List<DrawBatch> staleScratch = new();
+    private readonly List<MeshRenderer> candidates = new();
     private readonly DrawBatch shadows = new(quadMesh, shadowMaterial);
     private readonly DrawBatch halos = new(quadMesh, haloMaterial);
     private readonly DrawBatch overlayHalos = new(quadMesh, haloMaterial);
@@ -294,8 +295,16 @@ public sealed class RenderList
         ReadSettings(scene, view.Position);
         GatherLights(scene, view, frustum);
 
+        // Where the fog hides everything beyond its end (it fades into the background), what lies
+        // wholly beyond it is not drawn, nor, in the grid of still renderers, visited.
+        bool fogHides = FogHidesAll(FogColor, Background);
+        float fogEnd2 = FogEnd * FogEnd;
+        candidates.Clear();
+        scene.RenderIndex.Gather(frustum, view.Position, fogHides ? MathF.Min(view.Far, FogEnd) : view.Far, candidates, out int passedOver);
+        Culled += passedOver;
+
         int transparentUsed = 0;
-        foreach (var r in scene.Renderers)
+        foreach (var r in candidates)
         {
             if (r.IsStaticBatched) continue;
             // A merged mesh leaves out the originals switched off since the last frame.
@@ -303,7 +312,7 @@ public sealed class RenderList
             var mesh = r.Mesh;
             var material = r.SharedMaterial;
             if (mesh is null || material is null) continue;
-            var model = r.Transform.LocalToWorld;
+            var model = r.WorldMatrix;
             var lb = mesh.LocalBounds;
             var center = Vector3.Transform(lb.Center, model);
             var extents = new Vector3(
@@ -320,6 +329,11 @@ public sealed class RenderList
                 if (halo > 0f) AddHalo(center, halo, r.EffectiveColor.ToVector4(), fire, material, view, frustum);
             }
             if (!frustum.Intersects(center, extents))
+            {
+                Culled++;
+                continue;
+            }
+            if (fogHides && FoggedAway(kind) && RenderIndex.DistanceSquaredToBox(view.Position, center - extents, center + extents) > fogEnd2)
             {
                 Culled++;
                 continue;
@@ -405,6 +419,16 @@ public sealed class RenderList
             }
         }
     }
+
+    /// <summary>
+    /// True when the fog fades into the background: then a thing wholly beyond the fog's end shows
+    /// as nothing at all (to within a step of the picture's 8-bit colours).
+    /// </summary>
+    internal static bool FogHidesAll(Color fog, Color background)
+        => MathF.Abs(fog.R - background.R) < 0.5f / 255f && MathF.Abs(fog.G - background.G) < 0.5f / 255f && MathF.Abs(fog.B - background.B) < 0.5f / 255f;
+
+    /// <summary>Whether the fog takes a shader's colour all the way to its own: glows read through it, dimmed.</summary>
+    private static bool FoggedAway(ShaderKind kind) => kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Transparent or ShaderKind.Metal or ShaderKind.Decal;
 
     private static float Emission(Material m) => m.HasFloat(EmissionId) ? m.GetFloat(EmissionId) : 1f;
 

@@ -941,14 +941,10 @@ public sealed class SceneLoader
         private void Assign(Component component, SceneObject owner, string path, string fieldName, JsonElement value)
         {
             var type = component.GetType();
-            string label = type.Name + "." + fieldName;
-            var member = FindMember(type, fieldName) ?? throw file.Error(path, label, "no such field");
-            Type memberType = member switch
-            {
-                FieldInfo f => f.FieldType,
-                PropertyInfo p => p.PropertyType,
-                _ => throw new InvalidOperationException(),
-            };
+            var slot = SlotOf(type, fieldName);
+            string label = slot.Label;
+            var member = slot.Member ?? throw file.Error(path, label, "no such field");
+            Type memberType = slot.MemberType!;
             if (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(UiEvent<>))
             {
                 var ev = ((PropertyInfo)member).GetValue(component)!;
@@ -956,7 +952,7 @@ public sealed class SceneLoader
                 return;
             }
             object? converted = ConvertMember(memberType, value, owner, path, label, member);
-            var range = member.GetCustomAttribute<RangeAttribute>();
+            var range = slot.Range;
             if (range is not null && converted is IConvertible && !range.IsValid(converted))
             {
                 throw file.Error(path, label, $"{value} is outside {range.Minimum}..{range.Maximum}");
@@ -1259,6 +1255,23 @@ public sealed class SceneLoader
             if (m.GetCustomAttribute<MinLengthAttribute>() is { } min) found.Add(new Rule(m, min));
         }
         return found.ToArray();
+    });
+
+    /// <summary>What a field name of a type stands for, looked up once: templates are built anew at every instantiation.</summary>
+    private sealed record MemberSlot(MemberInfo? Member, Type? MemberType, RangeAttribute? Range, string Label);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberSlot> slots = new();
+
+    private static MemberSlot SlotOf(Type type, string name) => slots.GetOrAdd((type, name), static key =>
+    {
+        var member = FindMember(key.Item1, key.Item2);
+        Type? memberType = member switch
+        {
+            FieldInfo f => f.FieldType,
+            PropertyInfo p => p.PropertyType,
+            _ => null,
+        };
+        return new MemberSlot(member, memberType, member?.GetCustomAttribute<RangeAttribute>(), key.Item1.Name + "." + key.Item2);
     });
 
     private static MemberInfo? FindMember(Type type, string name)

@@ -35,6 +35,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool FrameReport { get; init; }
 
+    /// <summary>Game time (seconds) before the frame report starts measuring; it always leaves out the first 60 frames.</summary>
+    public double FrameReportFromSeconds { get; init; }
+
     /// <summary>Close by itself after this much game time (measuring runs); null runs until closed.</summary>
     public double? ExitAfterSeconds { get; init; }
 

@@ -30,6 +30,10 @@ public sealed class WindowRunner
     private readonly RenderList renderList = new();
     private readonly FrameStats workTimes = new();
     private readonly FrameStats loopTimes = new();
+    private readonly FrameStats gameTimes = new();
+    private readonly FrameStats drawTimes = new();
+    private TimeSpan simulationAtStart;
+    private Scene? simulationScene;
     private readonly FrameStats emptyWork = new();
     private readonly FrameStats emptyLoop = new();
     private (int Width, int Height, bool FullScreen)? pendingResolution;
@@ -151,6 +155,7 @@ public sealed class WindowRunner
             double now = clock.Elapsed.TotalSeconds;
             float duration = fixedFrames ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameDuration);
             last = now;
+            double gameStart = clock.Elapsed.TotalSeconds;
             if (replaying && options.FrameSource!.TryNextFrame(out float recorded, out double real))
             {
                 engine.RunFrame(recorded, real);
@@ -168,6 +173,7 @@ public sealed class WindowRunner
                 renderer.Upload(uploadedScene.Textures);
             }
 
+            double gameEnd = clock.Elapsed.TotalSeconds;
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderList.Build(engine.Scene);
@@ -182,12 +188,23 @@ public sealed class WindowRunner
             Raylib.EndDrawing();
 
             frame++;
-            if (frame > WarmUpFrames)
+            if (frame > WarmUpFrames && engine.Time.RunTime >= options.FrameReportFromSeconds)
             {
-                workTimes.Add((workEnd - loopStart) * 1000.0);
-                loopTimes.Add((clock.Elapsed.TotalSeconds - loopStart) * 1000.0);
+                // Counted before the samples go in: the report's own growing storage is not the frame's.
                 allocatedTotal += GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 allocatedDrawing += drawEnd - drawStart;
+                workTimes.Add((workEnd - loopStart) * 1000.0);
+                loopTimes.Add((clock.Elapsed.TotalSeconds - loopStart) * 1000.0);
+                gameTimes.Add((gameEnd - gameStart) * 1000.0);
+                drawTimes.Add((workEnd - gameEnd) * 1000.0);
+                if (measuredFrames == 0 || simulationScene != engine.Scene)
+                {
+                    // Jitter's time is counted from here on, in the scene being measured.
+                    simulationScene = engine.Scene;
+                    simulationAtStart = engine.Scene.Physics.SimulationTime;
+                    simulationFrames = 0;
+                }
+                simulationFrames++;
                 measuredFrames++;
             }
             if (shoot) return 0;
@@ -218,14 +235,26 @@ public sealed class WindowRunner
     {
         var c = CultureInfo.InvariantCulture;
         var o = Console.Out;
-        o.WriteLine(string.Format(c, "frame report: {0} frames measured at {1}x{2} (after {3} warm-up frames)", measuredFrames, engine.Display.Width, engine.Display.Height, WarmUpFrames));
+        o.WriteLine(options.FrameReportFromSeconds > 0
+            ? string.Format(c, "frame report: {0} frames measured at {1}x{2} (from {3:0.#} s on)", measuredFrames, engine.Display.Width, engine.Display.Height, options.FrameReportFromSeconds)
+            : string.Format(c, "frame report: {0} frames measured at {1}x{2} (after {3} warm-up frames)", measuredFrames, engine.Display.Width, engine.Display.Height, WarmUpFrames));
         o.WriteLine(string.Format(c, "  frame, work before EndDrawing: median {0:0.00} ms, p95 {1:0.00} ms", workTimes.Median, workTimes.Percentile(95)));
         o.WriteLine(string.Format(c, "  frame, whole loop with swap:   median {0:0.00} ms, p95 {1:0.00} ms", loopTimes.Median, loopTimes.Percentile(95)));
         o.WriteLine(string.Format(c, "  empty frame (floor):           work median {0:0.00} ms, loop median {1:0.00} ms, loop p95 {2:0.00} ms", emptyWork.Median, emptyLoop.Median, emptyLoop.Percentile(95)));
         o.WriteLine(string.Format(c, "  budget ratios (loop): median {0:0.00} of 7 ms, p95 {1:0.00} of 10 ms", loopTimes.Median / 7.0, loopTimes.Percentile(95) / 10.0));
+        o.WriteLine(string.Format(c, "  of the work, the game's frame: median {0:0.00} ms, p95 {1:0.00} ms (Jitter's own steps {2:0.00} ms a frame on average); drawing: median {3:0.00} ms, p95 {4:0.00} ms",
+            gameTimes.Median, gameTimes.Percentile(95), SimulationPerFrame(), drawTimes.Median, drawTimes.Percentile(95)));
         double perFrame = measuredFrames > 0 ? (double)allocatedTotal / measuredFrames : 0;
         double drawingPerFrame = measuredFrames > 0 ? (double)allocatedDrawing / measuredFrames : 0;
         o.WriteLine(string.Format(c, "  allocated: {0:0.0} bytes per frame in all, {1:0.0} bytes per frame in drawing", perFrame, drawingPerFrame));
+    }
+
+    private long simulationFrames;
+
+    private double SimulationPerFrame()
+    {
+        if (simulationScene is null || simulationFrames == 0 || !simulationScene.IsAlive) return 0;
+        return (simulationScene.Physics.SimulationTime - simulationAtStart).TotalMilliseconds / simulationFrames;
     }
 
     private void SaveScreenshot(string path)

@@ -13,12 +13,13 @@ using Tetherlight.Platform;
 namespace Tetherlight.Benchmarks.Autoplay;
 
 /// <summary>
-/// The slice played by the autoplayer headless, from a fresh store to the ending and the new start,
-/// as <c>--headless --autoplay --scene slice</c> plays it (frames of 1/60 s): engine, scene load and
-/// every frame. The column "Sim s / wall s" is the playthrough's game time over its measured wall
-/// time, how many times faster than real time it runs (the goal is 50). One invocation is one whole
-/// playthrough (about two minutes of game time); the game's sounds are made once beforehand, as the
-/// program makes them at start-up. In process, so that the column can read the playthrough's length.
+/// The slice and the game's default scene (the world) played by the autoplayer headless, from a
+/// fresh store to the ending and the new start, as <c>--headless --autoplay --scene NAME</c> plays
+/// them (frames of 1/60 s): engine, scene load and every frame. The column "Sim s / wall s" is the
+/// playthrough's game time over its measured wall time, how many times faster than real time it
+/// runs (the goal is 50). One invocation is one whole playthrough (about two minutes of game time in
+/// the slice, about twenty in the world); the game's sounds are made once beforehand, as the program
+/// makes them at start-up. In process, so that the column can read the playthrough's length.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PlaythroughConfig))]
@@ -28,8 +29,11 @@ public class PlaythroughBenchmark
 
     private SceneLoader loader = null!;
 
-    /// <summary>Game time of the last playthrough, seconds; the same every time (the run is deterministic).</summary>
-    public static double SimulatedSeconds { get; private set; }
+    /// <summary>Game time of the last playthrough of each scene, seconds; the same every time (the run is deterministic).</summary>
+    private static readonly Dictionary<string, double> simulatedSeconds = new();
+
+    [Params("slice", GameHost.DefaultScene)]
+    public string Scene { get; set; } = "slice";
 
     [GlobalSetup]
     public void Setup() => loader = GameHost.CreateLoader();
@@ -40,12 +44,12 @@ public class PlaythroughBenchmark
         var engine = GameHost.CreateEngine(loader, headless: true, PreferenceStore.InMemory());
         var player = new AutoPlayer(engine);
         engine.Input.AddDevice(player);
-        engine.LoadSceneNow("slice");
+        engine.LoadSceneNow(Scene);
         var runner = new HeadlessRunner(engine);
         runner.RunUntil(() => player.Finished, TimeLimit);
         if (!player.Restarted) throw new InvalidOperationException($"the playthrough stopped at {player.Step}: {player.Problem}");
         engine.NewScene("after");
-        SimulatedSeconds = runner.Seconds;
+        simulatedSeconds[Scene] = runner.Seconds;
         return runner.Seconds;
     }
 
@@ -76,9 +80,10 @@ public class PlaythroughBenchmark
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var stats = summary[benchmarkCase]?.ResultStatistics;
-            if (stats is null || !(stats.Mean > 0) || !(SimulatedSeconds > 0)) return "-";
-            double ratio = SimulatedSeconds / (stats.Mean / 1e9);
-            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ({1:0.0} s)", ratio, SimulatedSeconds);
+            var scene = benchmarkCase.Parameters["Scene"] as string ?? "";
+            if (stats is null || !(stats.Mean > 0) || !simulatedSeconds.TryGetValue(scene, out double seconds) || !(seconds > 0)) return "-";
+            double ratio = seconds / (stats.Mean / 1e9);
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ({1:0.0} s)", ratio, seconds);
         }
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

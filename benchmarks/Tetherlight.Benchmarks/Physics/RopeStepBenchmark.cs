@@ -137,7 +137,11 @@ public class RopeStepBenchmark
 /// <summary>Bare Jitter2: the same bodies, shapes, joints and world settings, without the engine around them.</summary>
 internal static class BareMirror
 {
-    public static World Copy(Scene scene, RigidBody[] tethers, JRigidBody[] bareTethers)
+    /// <summary>
+    /// A bare copy of the scene's bodies. With sleep, bodies fall asleep by Jitter's own rule (speeds
+    /// below its thresholds for a second), as a bare game would let them; without, none ever sleeps.
+    /// </summary>
+    public static World Copy(Scene scene, RigidBody[] tethers, JRigidBody[] bareTethers, bool sleep = false)
     {
         var physics = scene.Physics;
         var world = new World
@@ -146,7 +150,7 @@ internal static class BareMirror
             SubstepCount = physics.SubstepCount,
             SolverIterations = physics.SolverIterations,
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            AllowDeactivation = sleep,
             BroadPhaseFilter = new LayerAndJointFilter(scene.Layers),
         };
         var map = new Dictionary<JRigidBody, JRigidBody>();

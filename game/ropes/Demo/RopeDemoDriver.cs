@@ -10,7 +10,8 @@ namespace Tetherlight;
 /// tether body and drags that body along its waypoints. At the last waypoint it lets the rope go
 /// as the creature does at the next station (untied, deactivated); once the chain has slid back
 /// to one segment (or after a time limit) the rope is removed and, with loop set, a fresh one is
-/// made and the walk starts again.
+/// made and the walk starts again. Without letGo the tether stops at the last waypoint and holds
+/// the rope where it lies, for good.
 /// </summary>
 public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
 {
@@ -24,6 +25,7 @@ public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
     public float speed = 1.5f;
     public float pause = 1f;
     public bool loop = true;
+    public bool letGo = true;
     /// <summary>Longest wait for a let-go rope to slide back before it is removed anyway.</summary>
     public float sinkTimeLimit = 45f;
 
@@ -97,6 +99,7 @@ public sealed class RopeDemoDriver : Component, IStart, IPhysicsStep
         }
         if (target >= waypoints.Length)
         {
+            if (!letGo) return;
             // Let go, as the creature does when it takes its next rope.
             var joint = SecondJoint();
             if (joint is not null)

@@ -101,6 +101,33 @@ public sealed class PhysicsBehaviourTests
         }
     }
 
+    public enum StillArrival { MadeThere, PutThere, LayerNowMeets }
+
+    // A trigger that nothing near moves is not looked at; a body that comes to lie in it without
+    // moving must still be heard, however it got there.
+    [Theory]
+    [InlineData(StillArrival.MadeThere)]
+    [InlineData(StillArrival.PutThere)]
+    [InlineData(StillArrival.LayerNowMeets)]
+    public void A_body_that_arrives_in_a_trigger_without_moving_is_heard_entering(StillArrival how)
+    {
+        var scene = NewScene(out var engine);
+        scene.Layers.SetCollides(3, 0, false);
+        var probe = Trigger(scene, new Vector3(0, 2, 0), new Vector3(2, 2, 2)).SceneObject.AddComponent<NoticeProbe>();
+        Run(engine, 0.5f);
+        var ball = Ball(scene, how == StillArrival.PutThere ? new Vector3(20, 2, 0) : new Vector3(0, 2, 0), layer: how == StillArrival.LayerNowMeets ? 3 : 0);
+        ball.IsKinematic = true;
+        Run(engine, 0.5f);
+        if (how == StillArrival.MadeThere) Assert.Equal(new[] { "enter" }, probe.Log);
+        else Assert.Empty(probe.Log);
+
+        if (how == StillArrival.PutThere) ball.Position = new Vector3(0, 2, 0);
+        if (how == StillArrival.LayerNowMeets) ball.SceneObject.Layer = 0;
+        Run(engine, 0.5f);
+
+        Assert.Equal(new[] { "enter" }, probe.Log);
+    }
+
     [Fact]
     public void Moving_a_resting_body_to_a_layer_that_does_not_collide_drops_it_through()
     {
