@@ -11,7 +11,7 @@ The camera, the lights and the three dragged ropes stand where they stand in fra
 larger fields add what lies further off (behind the fog, outside the view) and ropes at rest. A rope at
 rest was pulled a few units out of its well by its tether, which then stopped: the chain hangs down
 the shaft and lies over the rim and on the ground, still. Their wells have the rope station's shaft
-(round frictionless rim stones, walls, the funnel and floor at the bottom); the dragged ropes' wells
+(round rim stones with a little friction, frictionless walls, the funnel and floor at the bottom); the dragged ropes' wells
 are plain holes in the field, as they always were.
 
     python3 tools/make_frame_bench_scene.py
@@ -48,7 +48,7 @@ def well_object(name, x, z, driver, shaft=False):
 # The rope station's shaft (templates/station.json): rim stones flush with the ground, walls, a funnel.
 def rim(name, pos, direction):
     return {"name": name, "position": pos, "components": [{"type": "CapsuleCollider", "direction": direction, "radius": 0.4,
-            "height": 3.8, "friction": 0, "frictionCombine": "Minimum"}]}
+            "height": 3.8, "friction": 0.1, "frictionCombine": "Minimum"}]}
 
 
 def box(name, pos, size, rotation=None):
@@ -62,9 +62,9 @@ WELL_SHAFT = {"name": "WellShaft", "layer": "WellShaft", "children": [
     rim("RimE", [1.5, -0.4, 0], 2), rim("RimW", [-1.5, -0.4, 0], 2), rim("RimN", [0, -0.4, 1.5], 0), rim("RimS", [0, -0.4, -1.5], 0),
     box("WallE", [1.75, -3.7, 0], [0.5, 6.6, 4]), box("WallW", [-1.75, -3.7, 0], [0.5, 6.6, 4]),
     box("WallN", [0, -3.7, 1.75], [3, 6.6, 0.5]), box("WallS", [0, -3.7, -1.75], [3, 6.6, 0.5]),
-    box("FunnelE", [1, -5, 0], [0.1, 2.1, 3], [0, 0, -30.26]), box("FunnelW", [-1, -5, 0], [0.1, 2.1, 3], [0, 0, 30.26]),
-    box("FunnelN", [0, -5, 1], [3, 2.1, 0.1], [30.26, 0, 0]), box("FunnelS", [0, -5, -1], [3, 2.1, 0.1], [-30.26, 0, 0]),
-    {"name": "Floor", "position": [0, -6, 0], "components": [{"type": "BoxCollider", "size": [1, 0.2, 1]}]}]}
+    box("FunnelE", [1.302, -5.176, 0], [0.8, 2.1, 3], [0, 0, -30.26]), box("FunnelW", [-1.302, -5.176, 0], [0.8, 2.1, 3], [0, 0, 30.26]),
+    box("FunnelN", [0, -5.176, 1.302], [3, 2.1, 0.8], [30.26, 0, 0]), box("FunnelS", [0, -5.176, -1.302], [3, 2.1, 0.8], [-30.26, 0, 0]),
+    {"name": "Floor", "position": [0, -6.3, 0], "components": [{"type": "BoxCollider", "size": [1, 0.8, 1]}]}]}
 for child in WELL_SHAFT["children"]:
     child["layer"] = "WellShaft"
 

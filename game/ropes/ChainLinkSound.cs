@@ -8,7 +8,8 @@ namespace Tetherlight;
 /// through the scene's shared chain sounds (<see cref="ChainSounds.player"/>), and asks the game
 /// coordinator for a scratch mark on the ground where it does; a hard hit also strikes the scene's
 /// sparks (<see cref="ChainSparks"/>), if it has any. While the sound a link started last
-/// (of either kind) still plays, that kind stays silent on this link.
+/// (of either kind) still plays, that kind stays silent on this link. A clink may cut another link's
+/// rattle short (see <see cref="ChainSounds.ChainSoundPlayer"/>).
 ///
 /// Thresholds are squared magnitudes: impact speeds in units² / s², spin rates in rad² / s².
 /// Impacts arrive with the physics step's contact notices, the spin test runs each frame; both on the
@@ -51,7 +52,7 @@ public sealed class ChainLinkSound : Component, ICollisionReceiver, IFrameUpdate
         if (src is not null && src.IsPlaying) return;
         if (!(s > minVelocity)) return;
         float volume = GetVolume(minVelocity, maxVelocity, s);
-        src = ChainSounds.player?.SetNext(Transform.Position, volume);
+        src = ChainSounds.player?.SetNext(Transform.Position, volume, ChainSounds.ChainSoundPlayer.Sound.Clink);
         SpawnScratch(s / maxVelocity);
     }
 
@@ -63,7 +64,7 @@ public sealed class ChainLinkSound : Component, ICollisionReceiver, IFrameUpdate
         float a = rig.AngularVelocity.LengthSquared();
         if (!(a > minAngVelocity)) return;
         float volume = GetVolume(minAngVelocity, maxAngVelocity, a);
-        srcAng = ChainSounds.player?.SetNext(Transform.Position, volume);
+        srcAng = ChainSounds.player?.SetNext(Transform.Position, volume, ChainSounds.ChainSoundPlayer.Sound.Rattle);
         SpawnScratch(a / maxAngVelocity);
     }
 

@@ -37,14 +37,26 @@ public sealed class ChainSounds : Component, IStart
     /// <summary>
     /// Hands out the next source and the next clip, each from its own shuffle bag, so that neither
     /// repeats in a fixed pattern. Allocates nothing after construction.
+    ///
+    /// A clink may take over a source that plays a rattle. A chain running over a rim sets a dozen
+    /// links whirling at once, each asking for a rattle every frame until it gets one: their rattles
+    /// took every source the moment it fell silent, and the clinks of links striking the ground, the
+    /// rim or each other found all of them busy (over a playthrough of the slice, 517 of 544 clinks
+    /// were lost so). The strike is the sound that says what the chain does; the whirl gives way.
     /// </summary>
     public sealed class ChainSoundPlayer
     {
+        /// <summary>What a link asks for: the clink of an impact or the rattle of a fast spin.</summary>
+        public enum Sound { Clink, Rattle }
+
         private readonly AudioSource[] sources;
         private readonly AudioClip[] chainClips;
         private RandomCycledCollection<AudioSource>? sourcesList;
         private RandomCycledCollection<AudioClip>? chainClipsList;
         private readonly Random rn;
+
+        // Per source (same index): whether what it plays now, if anything, was started as a rattle.
+        private readonly bool[] rattling;
 
         /// <summary>
         /// A player whose bags share one generator. The scene's player takes its generator from the
@@ -55,6 +67,7 @@ public sealed class ChainSounds : Component, IStart
             this.sources = sources;
             this.chainClips = chainClips;
             this.rn = rn;
+            rattling = new bool[sources.Length];
             InitWhenNeeded();
         }
 
@@ -66,19 +79,29 @@ public sealed class ChainSounds : Component, IStart
 
         /// <summary>
         /// Plays the next clip on the next source at a world position and volume (0..1) and returns
-        /// that source; none when the drawn source is still playing. Either way one clip and one
-        /// source are used up from their bags.
+        /// that source; none when the drawn source is still playing, unless a clink draws a source
+        /// that plays a rattle, which the clink then takes over. Either way one clip and one source
+        /// are used up from their bags.
         /// </summary>
-        public AudioSource? SetNext(Vector3 position, float volume)
+        public AudioSource? SetNext(Vector3 position, float volume, Sound sound = Sound.Clink)
         {
             var clip = chainClipsList!.GetRandom();
             var source = sourcesList!.GetRandom();
-            if (source.IsPlaying) return null;
+            int index = Array.IndexOf(sources, source);
+            if (source.IsPlaying && !(sound == Sound.Clink && rattling[index])) return null;
             source.Transform.Position = position;
             source.Clip = clip;
             source.Volume = volume;
             source.Play();
+            rattling[index] = sound == Sound.Rattle;
             return source;
+        }
+
+        /// <summary>True while one of this player's sources plays a rattle (false for a clink, silence or a stranger).</summary>
+        public bool IsRattling(AudioSource source)
+        {
+            int index = Array.IndexOf(sources, source);
+            return index >= 0 && rattling[index] && source.IsPlaying;
         }
 
         /// <summary>

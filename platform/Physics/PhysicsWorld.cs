@@ -1052,7 +1052,19 @@ public sealed class PhysicsWorld
 
             q = Quaternion.Normalize(q);
             Vector3 objPos = b.comOffset == Vector3.Zero ? p : p - Vector3.Transform(b.comOffset, q);
-            if (b.SleepsWhenStill) TrackStillness(b, objPos);
+            if (b.SleepsWhenStill)
+            {
+                TrackStillness(b, objPos);
+                // A chain held in tension over a rim, or hanging from a body that never sleeps, goes on
+                // trembling about its place (solver noise fed into its lightly damped swing and twist);
+                // once it has kept to one place for a while that tremble is damped. Travel leaves the
+                // place within a few steps and is not damped.
+                if (!b.IsKinematic && stepCount - b.stillSince >= SettleDelaySteps)
+                {
+                    d.Velocity *= SettleKeep;
+                    d.AngularVelocity *= SettleKeep;
+                }
+            }
             if (objPos == b.lastPosition && q == b.lastRotation)
             {
                 if (b.placed) NoteMoved(b, jb);
@@ -1064,6 +1076,15 @@ public sealed class PhysicsWorld
         cachedParent = null;
         if (stepCount % SleepCheckInterval == 0) PutStillGroupsToSleep();
     }
+
+    /// <summary>
+    /// Steps a body that may sleep must have stayed within <see cref="RigidBody.SleepDrift"/> of one
+    /// place before its motion counts as a tremble about that place and is damped away.
+    /// </summary>
+    private static readonly long SettleDelaySteps = (long)MathF.Ceiling(RigidBody.SettleDelay / GameClock.FixedStep);
+
+    /// <summary>Share of its velocity a settling body keeps after each step.</summary>
+    private const float SettleKeep = 0.8f;
 
     /// <summary>Physics steps run so far.</summary>
     private long stepCount;

@@ -32,7 +32,10 @@ namespace Tetherlight.Platform;
 /// joined to it by joints or contacts, falls asleep once every one of them has stayed within
 /// <see cref="SleepDrift"/> of one place for <see cref="SleepDelay"/> seconds (a body that never sleeps
 /// keeps its whole group awake: the creature keeps the rope it drags awake). Stillness is judged by
-/// place, not speed: the links of a chain lying still may go on turning where they lie. A sleeping body costs the simulation almost nothing and is woken,
+/// place, not speed: the links of a chain lying still may go on turning where they lie. Awake or not,
+/// such a body that has kept to one place for <see cref="SettleDelay"/> loses a fifth of its velocity
+/// each step until it leaves that place, so that what trembles about its place comes to rest (a
+/// chain that the creature holds never sleeps). A sleeping body costs the simulation almost nothing and is woken,
 /// with its group, by anything that could move it: a change made through this component (a move, a
 /// force, a velocity, its mass, drag, constraints or colliders), a joint made or removed, a body that
 /// touches it, a static collider moved, added or put on another layer where it lies, or a body it
@@ -55,6 +58,13 @@ public sealed class RigidBody : Component
 
     /// <summary>Seconds a group of sleeping bodies must have been nearly still before it falls asleep.</summary>
     public const float SleepDelay = 1f;
+
+    /// <summary>
+    /// Seconds a body that may sleep must have been nearly still before what motion it has left is
+    /// damped (by a fifth each step), awake or not: a chain held by a body that never sleeps comes to
+    /// rest all the same, and one that may sleep lies still before it falls asleep.
+    /// </summary>
+    public const float SettleDelay = 0.5f;
 
     /// <summary>How far (units) a body may wander from one place and still count as still for sleeping.</summary>
     public const float SleepDrift = 0.1f;

@@ -13,7 +13,8 @@ using Engine = Tetherlight.Platform.Engine;
 /// it holds that rope, is steered straight along one of the four level directions the way held
 /// keys steer it (its follow target sent a little ahead of it each frame). An optional station B
 /// stands <c>spacing</c> units further on, with a rope of its own: taking it lets A's rope go.
-/// The floor has a 3 × 3 hole under each well, as levels give them.
+/// The floor has a 3 × 3 hole under each well, as levels give them, and the links sound through
+/// four shared chain sources, as in the slice.
 /// </summary>
 internal sealed class PullRig
 {
@@ -153,7 +154,19 @@ internal sealed class PullRig
                 ["Player", "RopeOuter"], ["Player", "RopeInner"], ["Player", "RopeEnd"], ["Player", "WellShaft"]
               ],
               "templates": { "Scratch": { "name": "Scratch" } },
+              "clips": { "clink1": { "synth": "chain-clink", "seed": 1 }, "clink2": { "synth": "chain-clink", "seed": 2 } },
               "objects": [
+                {
+                  "name": "ChainSounds",
+                  "components": [ { "type": "ChainSounds",
+                    "sources": [ { "ref": "S1", "component": "AudioSource" }, { "ref": "S2", "component": "AudioSource" },
+                                 { "ref": "S3", "component": "AudioSource" }, { "ref": "S4", "component": "AudioSource" } ],
+                    "chainClips": ["clink1", "clink2"] } ],
+                  "children": [
+                    { "name": "S1", "components": [ { "type": "AudioSource" } ] }, { "name": "S2", "components": [ { "type": "AudioSource" } ] },
+                    { "name": "S3", "components": [ { "type": "AudioSource" } ] }, { "name": "S4", "components": [ { "type": "AudioSource" } ] }
+                  ]
+                },
                 {
                   "name": "Level",
                   "rotation": [0, {{90 * direction}}, 0],

@@ -38,7 +38,7 @@ internal static class TestRopes
             var body = o.AddComponent<RigidBody>();
             body.Mass = i == 3 ? 1f : 0.5f;
             body.Drag = i is 1 or 3 ? 1f : 0f;
-            body.AngularDrag = 0.5f;
+            body.AngularDrag = 2f;
             body.MaxAngularVelocity = 10f;
             var capsule = o.AddComponent<CapsuleCollider>();
             capsule.Center = new Vector3(0f, 0.75f, 0f);

@@ -231,6 +231,53 @@ public sealed class ChainLinkSoundTests
     }
 }
 
+/// <summary>One shared source, so that every draw meets it: what a request may do to what it plays.</summary>
+public sealed class ChainSoundTakeOverTests
+{
+    private static (ChainSounds.ChainSoundPlayer Player, AudioSource Source) OneSource()
+    {
+        var scene = new Engine().NewScene("one-source");
+        var source = new SceneObject("S", scene).AddComponent<AudioSource>();
+        var player = new ChainSounds.ChainSoundPlayer([source], [CoreScene.Clip("a", 5f), CoreScene.Clip("b", 5f)], new Random(3));
+        return (player, source);
+    }
+
+    [Theory]
+    [InlineData(ChainSounds.ChainSoundPlayer.Sound.Rattle, ChainSounds.ChainSoundPlayer.Sound.Clink, true)]
+    [InlineData(ChainSounds.ChainSoundPlayer.Sound.Clink, ChainSounds.ChainSoundPlayer.Sound.Clink, false)]
+    [InlineData(ChainSounds.ChainSoundPlayer.Sound.Rattle, ChainSounds.ChainSoundPlayer.Sound.Rattle, false)]
+    [InlineData(ChainSounds.ChainSoundPlayer.Sound.Clink, ChainSounds.ChainSoundPlayer.Sound.Rattle, false)]
+    public void Only_a_clink_takes_over_a_busy_source_and_only_from_a_rattle(ChainSounds.ChainSoundPlayer.Sound playing, ChainSounds.ChainSoundPlayer.Sound asked, bool takes)
+    {
+        var (player, source) = OneSource();
+        Assert.Same(source, player.SetNext(new Vector3(1, 0, 0), 0.4f, playing));
+        Assert.Equal(playing == ChainSounds.ChainSoundPlayer.Sound.Rattle, player.IsRattling(source));
+        var first = source.Clip;
+
+        var got = player.SetNext(new Vector3(2, 0, 0), 0.9f, asked);
+
+        Assert.Equal(takes, got is not null);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(takes ? new Vector3(2, 0, 0) : new Vector3(1, 0, 0), source.Transform.Position);
+        Assert.Equal(takes ? 0.9f : 0.4f, source.Volume);
+        if (takes)
+        {
+            Assert.Equal(0f, source.Time);
+            Assert.NotSame(first, source.Clip); // the bag of two hands out the other clip
+            Assert.False(player.IsRattling(source));
+        }
+    }
+
+    [Fact]
+    public void A_rattle_that_has_ended_is_no_longer_rattling()
+    {
+        var (player, source) = OneSource();
+        player.SetNext(Vector3.Zero, 1f, ChainSounds.ChainSoundPlayer.Sound.Rattle);
+        source.Stop();
+        Assert.False(player.IsRattling(source));
+    }
+}
+
 /// <summary>The shipped chain link, spun through real physics steps: its spin is allowed to reach the rattle.</summary>
 [Collection(GameSingletonsCollection.Name)]
 public sealed class ShippedLinkSpinTests
