@@ -172,6 +172,7 @@ public sealed class RenderList
     private readonly List<DrawBatch> transparentPool = new();
     private readonly List<DrawBatch> staleScratch = new();
     private readonly List<MeshRenderer> candidates = new();
+    private static readonly Comparison<MeshRenderer> ByCreation = static (a, b) => a.Id.CompareTo(b.Id);
     private readonly DrawBatch shadows = new(quadMesh, shadowMaterial);
     private readonly DrawBatch halos = new(quadMesh, haloMaterial);
     private readonly DrawBatch overlayHalos = new(quadMesh, haloMaterial);
@@ -302,6 +303,10 @@ public sealed class RenderList
         candidates.Clear();
         scene.RenderIndex.Gather(frustum, view.Position, fogHides ? MathF.Min(view.Far, FogEnd) : view.Far, candidates, out int passedOver);
         Culled += passedOver;
+        // In the order the renderers were made, whatever cells they came from: surfaces that lie in
+        // one plane (a plate's glowing rim on its floor) are settled by the order they are drawn in,
+        // and the picture must not change with the view's way through the grid.
+        if (candidates.Count > 1) candidates.Sort(ByCreation);
 
         int transparentUsed = 0;
         foreach (var r in candidates)

@@ -152,4 +152,22 @@ public class RenderCullingTests
         Assert.Equal(new Vector3(0, 0, 17), r.WorldMatrix.Translation);
         Assert.Equal([17f], DrawnAt(stone));
     }
+
+    [Fact]
+    public void CopiesAreDrawnInTheOrderTheirRenderersWereMade_WhateverCellsTheyComeFrom()
+    {
+        // Surfaces in one plane are settled by the order they are drawn in: the grid's order (here
+        // the cell of "b", made first by "other") must not decide it.
+        settings.FogEnd = 100f;
+        var marble = new Material("marble") { Color = new Color(0.7f, 0.7f, 0.7f) };
+        Add(new Vector3(0, 0, 62), marble);
+        var a = Add(new Vector3(40, 0, 60));
+        var b = Add(new Vector3(0, 0, 60));
+        Settle();
+
+        list.Build(scene);
+        var stoneBatch = list.Opaque.Single(x => x.Material == stone);
+        Assert.Equal([a.WorldMatrix.Translation, b.WorldMatrix.Translation], stoneBatch.Instances.ToArray().Select(i => i.Model.Translation));
+        Assert.Equal([marble, stone], list.Opaque.Select(x => x.Material));
+    }
 }
