@@ -1,13 +1,11 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Tetherlight.App;
+using Tetherlight.Benchmarks.Core;
 using Tetherlight.Platform;
 
 namespace Tetherlight.Benchmarks.Autoplay;
@@ -53,6 +51,9 @@ public class PlaythroughBenchmark
         return runner.Seconds;
     }
 
+    private static double SimulatedSecondsOf(BenchmarkCase benchmarkCase) =>
+        simulatedSeconds.TryGetValue(benchmarkCase.Parameters["Scene"] as string ?? "", out double seconds) ? seconds : 0;
+
     // Whole playthroughs, each measured once: a few are enough for a run of about a second.
     private sealed class PlaythroughConfig : ManualConfig
     {
@@ -60,32 +61,7 @@ public class PlaythroughBenchmark
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(8)
                 .WithToolchain(InProcessEmitToolchain.Instance));
-            AddColumn(new SimulatedPerWallColumn());
+            AddColumn(new SimulatedPerWallColumn(SimulatedSecondsOf));
         }
-    }
-
-    private sealed class SimulatedPerWallColumn : IColumn
-    {
-        public string Id => nameof(SimulatedPerWallColumn);
-        public string ColumnName => "Sim s / wall s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Game time of the playthrough over its mean wall time (times faster than real time)";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-        {
-            var stats = summary[benchmarkCase]?.ResultStatistics;
-            var scene = benchmarkCase.Parameters["Scene"] as string ?? "";
-            if (stats is null || !(stats.Mean > 0) || !simulatedSeconds.TryGetValue(scene, out double seconds) || !(seconds > 0)) return "-";
-            double ratio = seconds / (stats.Mean / 1e9);
-            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ({1:0.0} s)", ratio, seconds);
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
     }
 }

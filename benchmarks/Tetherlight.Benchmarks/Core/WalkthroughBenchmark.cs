@@ -1,11 +1,7 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Tetherlight.App;
 using Tetherlight.Platform;
@@ -53,31 +49,7 @@ public class WalkthroughBenchmark
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8)
                 .WithToolchain(InProcessEmitToolchain.Instance));
-            AddColumn(new SimulatedPerWallColumn(Seconds));
+            AddColumn(new SimulatedPerWallColumn(_ => Seconds));
         }
-    }
-
-    /// <summary>Game time over the mean wall time of one invocation.</summary>
-    internal sealed class SimulatedPerWallColumn(double simulatedSeconds) : IColumn
-    {
-        public string Id => nameof(SimulatedPerWallColumn);
-        public string ColumnName => "Sim s / wall s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Game time of the playthrough over its mean wall time (times faster than real time)";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-        {
-            var stats = summary[benchmarkCase]?.ResultStatistics;
-            if (stats is null || !(stats.Mean > 0)) return "-";
-            return (simulatedSeconds / (stats.Mean / 1e9)).ToString("0.0", CultureInfo.InvariantCulture);
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
     }
 }
