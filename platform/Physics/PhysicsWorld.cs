@@ -339,7 +339,9 @@ public sealed class PhysicsWorld
         b.lastRotation = q;
         b.placed = true;
         b.stamp.Capture(b.Transform);
-        b.ClearPending();
+        // Forces asked for since the body was switched on belong to this, its first step; moves
+        // asked for while it was out were made on its transform already.
+        b.ClearMoves();
         int depth = 0;
         bool nested = false;
         for (var t = b.Transform.Parent; t is not null; t = t.Parent)

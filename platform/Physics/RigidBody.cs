@@ -381,12 +381,13 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Adds a force for the next physics step. Force: units of mass × units / s², over one step;
     /// Acceleration: mass ignored; Impulse: mass × units / s at once; VelocityChange: units / s at once.
-    /// Ignored by kinematic bodies and by bodies outside the world.
+    /// Ignored by kinematic bodies and by bodies switched off; a body switched on this frame, which
+    /// enters the world at the next step, gets it in that step.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsGuard.Finite(force, this, nameof(AddForce))) return;
-        if (jbody is null || isKinematic) return;
+        if (!TakesForces) return;
         float dt = GameClock.FixedStep;
         pendingVelocityChange += mode switch
         {
@@ -403,7 +404,7 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsGuard.Finite(torque, this, nameof(AddTorque))) return;
-        if (jbody is null || isKinematic) return;
+        if (!TakesForces) return;
         float dt = GameClock.FixedStep;
         switch (mode)
         {
@@ -425,8 +426,8 @@ public sealed class RigidBody : Component
     {
         if (!PhysicsGuard.Finite(force, this, nameof(AddExplosionForce)) || !PhysicsGuard.Finite(position, this, nameof(AddExplosionForce))
             || !PhysicsGuard.Finite(radius, this, nameof(AddExplosionForce)) || !PhysicsGuard.Finite(upwardsModifier, this, nameof(AddExplosionForce))) return;
-        if (jbody is null || isKinematic) return;
-        Vector3 com = jbody.Position;
+        if (!TakesForces) return;
+        Vector3 com = jbody is null ? Transform.Position : (Vector3)jbody.Position;
         float distance = Vector3.Distance(com, position);
         if (radius > 0f && distance > radius) return;
         float strength = radius > 0f ? force * (1f - distance / radius) : force;
@@ -434,6 +435,10 @@ public sealed class RigidBody : Component
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
         AddForce(dir * strength, mode);
     }
+
+    // In the world, or switched on and waiting for the next step to enter it: a stone pile that
+    // switches its stones on and pushes them in the same frame must see them fly.
+    private bool TakesForces => !isKinematic && (jbody is not null || (IsActiveAndEnabled && !IsDestroyPending && !IsDestroyed));
 
     // ---- applying settings to the Jitter body ----------------------------------------------------
 
@@ -493,6 +498,11 @@ public sealed class RigidBody : Component
         pendingAngularVelocityChange = default;
         pendingAngularImpulse = default;
         hasPending = false;
+        ClearMoves();
+    }
+
+    internal void ClearMoves()
+    {
         hasMovePosition = false;
         hasMoveRotation = false;
     }

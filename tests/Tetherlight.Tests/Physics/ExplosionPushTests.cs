@@ -51,4 +51,38 @@ public sealed class ExplosionPushTests
         Assert.True(released.Velocity.X < -0.1f, $"the released stone moves at {released.Velocity}");
         Assert.Equal(0f, released.Velocity.Y, 4);
     }
+
+    [Theory]
+    // pushed in the frame its object is switched on (it enters the world at the next step), or while off
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStoneSwitchedOnInTheFramePushedFliesAndOneLeftOffDoesNot(bool switchOn)
+    {
+        var scene = NewScene(out var engine);
+        var stone = Ball(scene, new Vector3(-2f, 0f, 0f));
+        stone.UseGravity = false;
+        stone.SceneObject.SetActive(false);
+        engine.RunFrame(Step);
+
+        if (switchOn) stone.SceneObject.SetActive(true);
+        stone.AddExplosionForce(100f, Vector3.Zero, 10f, 0f, ForceMode.Impulse);
+        stone.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.VelocityChange);
+        engine.RunFrame(Step);
+        if (!switchOn)
+        {
+            stone.SceneObject.SetActive(true);
+            engine.RunFrame(Step);
+        }
+
+        if (switchOn)
+        {
+            Assert.True(stone.Velocity.X < -10f, $"the stone moves at {stone.Velocity}");
+            Assert.Equal(1f, stone.AngularVelocity.Y, 2);
+        }
+        else
+        {
+            Assert.Equal(Vector3.Zero, stone.Velocity);
+            Assert.Equal(Vector3.Zero, stone.AngularVelocity);
+        }
+    }
 }
