@@ -147,6 +147,22 @@ internal sealed class MazeEditorHost
             SceneFactory = Build,
             Preferences = PreferenceStore.InMemory(),
         });
+        Engine.Display.KeepOpenOnClose = KeepOpenOnClose;
+    }
+
+    // Closing the window with unsaved changes asks the editor's own question (save, quit without
+    // saving, or go on editing) instead of dropping them; from a walk it comes back to the editor first.
+    private bool KeepOpenOnClose()
+    {
+        if (session.QuitConfirmed || !session.Dirty) return false;
+        if (session.QuitAsked) return true;
+        if (playing is not null)
+        {
+            playing = null;
+            Engine.LoadScene(MazeTool.EditorSceneName);
+        }
+        session.Perform(MazeEditorAction.Quit);
+        return true;
     }
 
     public Engine Engine { get; }

@@ -59,6 +59,16 @@ public sealed class Display
         FullScreen = fullScreen;
     }
 
+    /// <summary>
+    /// Asked when the player closes the window (its close button, the system's close keys): true keeps
+    /// it open for this time. A tool with unsaved work asks its own question instead of losing it; the
+    /// game itself leaves it unset and closes at once.
+    /// </summary>
+    public Func<bool>? KeepOpenOnClose { get; set; }
+
+    /// <summary>The window's close was asked for: whether the window really closes.</summary>
+    public bool CloseAsked() => KeepOpenOnClose is not { } keep || !keep();
+
     /// <summary>Closes the window at the end of the frame (headless runs may read the flag).</summary>
     public void Quit() => QuitRequested = true;
 

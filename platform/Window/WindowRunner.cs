@@ -138,8 +138,9 @@ public sealed class WindowRunner
         bool fixedFrames = options.ScreenshotPath is not null;
         long frame = 0;
 
-        while (!Raylib.WindowShouldClose() && !engine.Display.QuitRequested)
+        while (!engine.Display.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && engine.Display.CloseAsked()) break;
             double loopStart = clock.Elapsed.TotalSeconds;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
 

@@ -151,4 +151,36 @@ public sealed class MazeCommandTests
         engine.RunFrame(0.1f);
         Assert.True(engine.Display.QuitRequested);
     }
+
+    [Fact]
+    public void Closing_the_window_with_unsaved_changes_asks_first_and_closes_once_they_are_saved_or_given_up()
+    {
+        using var temp = new TempFolder();
+        var assets = Path.Combine(temp.Path, "assets");
+        var templates = Directory.CreateDirectory(Path.Combine(assets, "templates")).FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(TestAssets.Directory, "templates"))) File.Copy(f, Path.Combine(templates, Path.GetFileName(f)));
+        var file = Path.Combine(Directory.CreateDirectory(Path.Combine(assets, "mazes")).FullName, "close.json");
+        var session = new MazeEditor(MazeDescription.New(file, assets), onDisk: false);
+        var host = new MazeEditorHost(session, TestAssets.Loader(), headless: true);
+        var display = host.Engine.Display;
+
+        Assert.False(display.CloseAsked(), "a new maze never saved kept the window open");
+        session.Perform(MazeEditorAction.SaveAndQuit);
+        Assert.True(display.CloseAsked(), "saved: the window closes");
+
+        session = new MazeEditor(MazeDescription.Load(file, assets), onDisk: true);
+        display = new MazeEditorHost(session, TestAssets.Loader(), headless: true).Engine.Display;
+        Assert.True(display.CloseAsked(), "nothing to lose: the window closes");
+        session.Click(new MazeHit(MazeHitKind.Cell, 1, 1));
+        Assert.False(display.CloseAsked(), "unsaved changes kept the window open");
+        Assert.True(session.QuitAsked);
+        Assert.False(display.CloseAsked(), "a second close while the question shows");
+
+        session.Perform(MazeEditorAction.CancelQuit);
+        Assert.False(session.QuitAsked);
+        Assert.True(session.Dirty);
+        Assert.False(display.CloseAsked());
+        session.Perform(MazeEditorAction.ConfirmQuit);
+        Assert.True(display.CloseAsked(), "given up: the window closes");
+    }
 }
