@@ -24,11 +24,15 @@ public sealed partial class SceneLoader
         public readonly List<PlanField> Fields = new();
         public bool RootActive;
 
+        // The copy's parts by position, kept between copies. A copy made while another is being
+        // replayed (a component that instantiates as it is added) finds them taken and makes its own.
+        private SceneObject[]? spareObjects;
+        private Component[]? spareComponents;
+
         public SceneObject Replay(Scene scene)
         {
-            // Sized to the plan: the two lookups of parts are the only scratch a copy needs.
-            var objects = new SceneObject[Nodes.Count];
-            var components = new Component[Components.Count];
+            var objects = Interlocked.Exchange(ref spareObjects, null) ?? new SceneObject[Nodes.Count];
+            var components = Interlocked.Exchange(ref spareComponents, null) ?? new Component[Components.Count];
             int nextComponent = 0;
             for (int i = 0; i < Nodes.Count; i++)
             {
@@ -67,7 +71,13 @@ public sealed partial class SceneLoader
                 if (f.Member is FieldInfo fi) fi.SetValue(target, value);
                 else ((PropertyInfo)f.Member).SetValue(target, value);
             }
-            return objects[0];
+            var root = objects[0];
+            // The spares hold nothing of this copy: it may be destroyed long before the next one.
+            Array.Clear(objects);
+            Array.Clear(components);
+            spareObjects = objects;
+            spareComponents = components;
+            return root;
         }
 
         public static object CopyList(object source)
