@@ -1296,7 +1296,7 @@ public sealed partial class SceneLoader
         return found.ToArray();
     });
 
-    /// <summary>What a field name of a type stands for, looked up once: templates are built anew at every instantiation.</summary>
+    /// <summary>What a field name of a type stands for, looked up once: scenes and templates without a plan are built from their data.</summary>
     private sealed record MemberSlot(MemberInfo? Member, Type? MemberType, RangeAttribute? Range, string Label);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberSlot> slots = new();
