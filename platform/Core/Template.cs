@@ -4,7 +4,8 @@ namespace Tetherlight.Platform;
 
 /// <summary>
 /// A stored scene object that is built anew, with its children and components, each time it is
-/// instantiated. References inside the template resolve to the new copy.
+/// instantiated (a template from scene data replays a plan of its first checked build). References
+/// inside the template resolve to the new copy.
 /// </summary>
 public abstract class Template : EngineObject
 {

@@ -15,7 +15,7 @@ namespace Tetherlight.Platform;
 /// file), then switch the roots to their stored active state, which is when components see their
 /// activation hooks with all their values in place.
 /// </summary>
-public sealed class SceneLoader
+public sealed partial class SceneLoader
 {
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -637,15 +637,44 @@ public sealed class SceneLoader
         /// <summary>The file that defines the template, whose assets and templates its data names.</summary>
         public FileData File => file;
 
-        protected override SceneObject Build(Scene scene, out bool active) => Build(scene, out active, out _);
+        // Written by the first build that gets through every check; null until then, and for good
+        // when the template holds something a plan cannot replay.
+        private TemplatePlan? plan;
+        private bool planWritten;
+
+        protected override SceneObject Build(Scene scene, out bool active)
+        {
+            if (plan is { } p)
+            {
+                active = p.RootActive;
+                return p.Replay(scene);
+            }
+            return Build(scene, out active, out _);
+        }
 
         public SceneObject Build(Scene scene, out bool active, out Builder builder)
         {
-            builder = new Builder(scene, file, this);
+            var recorder = planWritten ? null : new PlanRecorder();
+            builder = new Builder(scene, file, this) { Recorder = recorder };
             var root = builder.Create(data, null, "", "templates/" + Name);
             builder.AssignAll();
             builder.CheckRequired();
             active = ReadActive(file, data, root.Path);
+            if (recorder is not null)
+            {
+                plan = recorder.Finish(active);
+                planWritten = true;
+            }
+            return root;
+        }
+
+        /// <summary>A copy built from the data, as every copy was before plans (the benchmark's baseline).</summary>
+        public SceneObject BuildFromData(Scene scene)
+        {
+            var builder = new Builder(scene, file, this);
+            var root = builder.Create(data, null, "", "templates/" + Name);
+            builder.AssignAll();
+            builder.CheckRequired();
             return root;
         }
     }
@@ -667,6 +696,9 @@ public sealed class SceneLoader
         private readonly List<SceneObject> roots = new();
         private readonly List<(Component Component, string Path)> built = new();
         private SceneObject? currentRoot;
+
+        /// <summary>Set when this build writes its template's plan.</summary>
+        public PlanRecorder? Recorder { get; init; }
 
         /// <summary>The templates that fields of this build name: code instantiates those.</summary>
         public HashSet<DataTemplate> NamedTemplates { get; } = new(ReferenceEqualityComparer.Instance);
@@ -712,6 +744,7 @@ public sealed class SceneLoader
             }
             if (instanceRoot is not null) instanceRoots[obj] = instanceRoot;
             ApplySettings(obj, o, path, parent is not null, allowOverrides: false);
+            Recorder?.Object(obj, parent, o);
             AddComponents(obj, o, path);
             CreateChildren(obj, o, path, instanceRoot);
             return obj;
@@ -731,6 +764,7 @@ public sealed class SceneLoader
         private SceneObject CreateInstance(JsonElement o, string tName, SceneObject? parent, string parentPath, SceneObject? outerRoot)
         {
             if (!file.Templates.TryGetValue(tName, out var tpl)) throw file.Error(parentPath, "template", $"unknown template '{tName}'");
+            Recorder?.Fail();
             var data = tpl.Data;
             int firstPending = pending.Count;
             SceneObject obj;
@@ -893,6 +927,7 @@ public sealed class SceneLoader
                     throw file.Error(path, typeName, $"could not create the component: {e.InnerException?.Message}");
                 }
                 obj.AddComponent(component);
+                Recorder?.Component(component, obj);
                 built.Add((component, path));
                 pending.Add((component, c, obj, path, null, false));
             }
@@ -948,6 +983,7 @@ public sealed class SceneLoader
             if (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(UiEvent<>))
             {
                 var ev = ((PropertyInfo)member).GetValue(component)!;
+                Recorder?.Fail();
                 BindEvent(ev, value, owner, path, label);
                 return;
             }
@@ -959,15 +995,18 @@ public sealed class SceneLoader
             }
             if (component is UiToggle toggle && member.Name == nameof(UiToggle.IsOn))
             {
+                Recorder?.Fail();
                 // A stored start state is not a change: handlers bound to the toggle may not be ready yet.
                 toggle.SetIsOnWithoutNotify((bool)converted!);
                 return;
             }
             if (component is UiSlider slider && member.Name == nameof(UiSlider.Value))
             {
+                Recorder?.Fail();
                 slider.SetValueWithoutNotify((float)converted!);
                 return;
             }
+            Recorder?.Field(component, member, converted);
             try
             {
                 if (member is FieldInfo fi) fi.SetValue(component, converted);
@@ -1257,7 +1296,7 @@ public sealed class SceneLoader
         return found.ToArray();
     });
 
-    /// <summary>What a field name of a type stands for, looked up once: templates are built anew at every instantiation.</summary>
+    /// <summary>What a field name of a type stands for, looked up once: scenes and templates without a plan are built from their data.</summary>
     private sealed record MemberSlot(MemberInfo? Member, Type? MemberType, RangeAttribute? Range, string Label);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberSlot> slots = new();

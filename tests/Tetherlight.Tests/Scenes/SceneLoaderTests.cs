@@ -25,6 +25,8 @@ public sealed class LoaderProbe : Component
     public bool flag;
     public ProbeCard[] cards = [];
     public ProbeGrid grid = new();
+    public float[]? weights;
+    public List<string>? words;
 }
 
 /// <summary>A record as the scene data stores it whole: a reference, a number and a nested pair.</summary>
@@ -149,6 +151,53 @@ public class SceneLoaderTests
         Assert.NotSame(first, second);
         Assert.Equal(new Vector3(5, 0, 0), first.Transform.Position);
         Assert.Same(spawner.Transform, second.Transform.Parent);
+    }
+
+    [Fact]
+    public void TemplateCopiesOwnTheirListsAndKeepTheTemplatesSettings()
+    {
+        var scene = Load("""
+        {
+          "layers": { "9": "Rope" },
+          "templates": {
+            "Cell": { "name": "Cell", "active": false, "components": [ { "type": "LoaderProbe", "weights": [1, 2], "words": ["a"],
+                "speed": 2.5, "offset": [1, 0, -1], "motion": "Free", "optional": 3, "target": { "ref": "Inner" } } ],
+              "children": [ { "name": "Inner", "active": false, "layer": "Rope", "tag": "Player", "position": [0, 1, 0], "rotation": [0, 90, 0], "scale": 2 } ] }
+          },
+          "objects": [ { "name": "Spawner", "components": [ { "type": "LoaderProbe", "spawn": "Cell" } ] } ]
+        }
+        """);
+        var template = scene.Find("Spawner")!.GetComponent<LoaderProbe>()!.spawn!;
+        var first = template.Instantiate(scene, null).GetComponent<LoaderProbe>()!;
+        first.weights![0] = 9;
+        first.words!.Add("b");
+        var second = template.Instantiate(scene, null);
+        var probe = second.GetComponent<LoaderProbe>()!;
+        Assert.Equal([1f, 2f], probe.weights!);
+        Assert.Equal(["a"], probe.words!);
+        Assert.Equal((2.5f, new Vector3(1, 0, -1), JointMotion.Free, (int?)3), (probe.speed, probe.offset, probe.motion, probe.optional));
+        var inner = second.Transform.Find("Inner")!.SceneObject;
+        Assert.Same(inner, probe.target);
+        Assert.NotSame(first.target, probe.target);
+        Assert.Equal((false, 9, "Player", new Vector3(0, 1, 0), new Vector3(2, 2, 2)), (inner.ActiveSelf, inner.Layer, inner.Tag, inner.Transform.LocalPosition, inner.Transform.LocalScale));
+        Assert.Equal(MathUtil.Euler(0, 90, 0), inner.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void EachLoadInstantiatesItsOwnDataOfATemplate()
+    {
+        string json = """
+        { "templates": { "Cell": { "name": "Cell", "components": [ { "type": "LoaderProbe", "speed": SPEED } ] } },
+          "objects": [ { "name": "Spawner", "components": [ { "type": "LoaderProbe", "spawn": "Cell" } ] } ] }
+        """;
+        var scene = Load(json.Replace("SPEED", "2"));
+        var old = scene.Find("Spawner")!.GetComponent<LoaderProbe>()!.spawn!;
+        old.Instantiate(scene, null);
+        scene = Load(json.Replace("SPEED", "4"));
+        var template = scene.Find("Spawner")!.GetComponent<LoaderProbe>()!.spawn!;
+        template.Instantiate(scene, null);
+        Assert.Equal(4f, template.Instantiate(scene, null).GetComponent<LoaderProbe>()!.speed);
+        Assert.Equal(2f, old.Instantiate(scene, null).GetComponent<LoaderProbe>()!.speed);
     }
 
     [Theory]
