@@ -6,7 +6,8 @@ namespace Tetherlight.Platform;
 /// branch of a shader for every pixel and pays dearly for loops of a length only known at run
 /// time: a kind chosen by a uniform would make every pixel pay for all of them, and a loop over a
 /// light count from a uniform cost about twice the unrolled loop over a fixed count. Fog is
-/// worked out per vertex for the same reason.
+/// worked out per vertex for the same reason. Skipping a point light out of range with a branch
+/// cost more than the light's arithmetic it saved; fewer operations per light paid instead.
 ///
 /// Light is worked out in linear terms: colours are given as seen on screen and squared on the way
 /// in (a cheap stand-in for the display curve), light adds up linearly, and every shader finishes
