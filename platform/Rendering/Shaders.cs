@@ -6,7 +6,8 @@ namespace Tetherlight.Platform;
 /// branch of a shader for every pixel and pays dearly for loops of a length only known at run
 /// time: a kind chosen by a uniform would make every pixel pay for all of them, and a loop over a
 /// light count from a uniform cost about twice the unrolled loop over a fixed count. Fog is
-/// worked out per vertex for the same reason.
+/// worked out per vertex for the same reason. Skipping a point light out of range with a branch
+/// cost more than the light's arithmetic it saved; fewer operations per light paid instead.
 ///
 /// Light is worked out in linear terms: colours are given as seen on screen and squared on the way
 /// in (a cheap stand-in for the display curve), light adds up linearly, and every shader finishes
@@ -226,6 +227,8 @@ internal static class Shaders
             #if METAL
             vec3 toEye = normalize(cameraPosition - fragPosition);
             #endif
+            // The lamps' sum, darkened a little by the occlusion once after the loop rather than per lamp.
+            vec3 lamps = vec3(0.0);
             for (int i = 0; i < POINT_LIGHTS; i++)
             {
                 vec3 d = pointPosition[i] - fragPosition;
@@ -233,18 +236,20 @@ internal static class Shaders
                 // Soft fall-off: bright close by, a long dim tail, exactly 0 at the range.
                 float window = max(1.0 - d2 * pointInverseRange2[i], 0.0);
                 float falloff = window * window / (1.0 + d2 * 0.35);
-                vec3 l = d * inversesqrt(max(d2, 1e-8));
-                // Wrapped diffuse: a surface turned a little away from a close light still catches some.
-                float facing = clamp(dot(n, l) * 0.8 + 0.2, 0.0, 1.0);
-                light += pointColor[i] * (falloff * facing * mix(0.6, 1.0, ao));
+                float inverseDistance = inversesqrt(max(d2, 1e-8));
+                // Wrapped diffuse: a surface turned a little away from a close light still catches
+                // some. The direction to the light is only normalised inside the dot product.
+                float facing = clamp(dot(n, d) * (0.8 * inverseDistance) + 0.2, 0.0, 1.0);
+                lamps += pointColor[i] * (falloff * facing);
                 #if METAL
-                float h = max(dot(n, normalize(l + toEye)), 0.0);
+                float h = max(dot(n, normalize(d * inverseDistance + toEye)), 0.0);
                 float h2 = h * h;
                 float h8 = h2 * h2;
                 h8 *= h8;
                 shine += pointColor[i] * (falloff * h8 * h8 * 2.0);
                 #endif
             }
+            light += lamps * mix(0.6, 1.0, ao);
             #endif
             return light;
         }
