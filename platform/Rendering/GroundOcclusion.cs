@@ -120,8 +120,8 @@ public sealed class GroundOcclusion : Component
             {
                 var p = min + new Vector2((x + 0.5f) * texel, (z + 0.5f) * texel);
                 int o = (z * width + x) * 4;
-                pixels[o] = ToByte(open[z * width + x]);
-                pixels[o + 1] = ToByte(Blotch(p));
+                pixels[o] = PictureMath.ToByte(open[z * width + x]);
+                pixels[o + 1] = PictureMath.ToByte(Blotch(p));
                 pixels[o + 2] = 255;
                 pixels[o + 3] = 255;
             }
@@ -140,28 +140,7 @@ public sealed class GroundOcclusion : Component
         return 0.5f + (v - 0.5f) * 1.2f;
     }
 
-    private static float SmoothNoise(Vector2 p, int salt)
-    {
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y);
-        float fx = p.X - x0, fy = p.Y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        float a = Hash(x0, y0, salt), b = Hash(x0 + 1, y0, salt), c = Hash(x0, y0 + 1, salt), d = Hash(x0 + 1, y0 + 1, salt);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    private static float Hash(int x, int y, int salt)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)salt * 0xCB1AB31Fu;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return (h >> 8) * (1f / (1 << 24));
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static float SmoothNoise(Vector2 p, int salt) => PictureMath.ValueNoise(p, salt);
 
     protected internal override void OnEnabled() => Scene.Registry<GroundOcclusion>().Add(this);
     protected internal override void OnDisabled() => Scene.Registry<GroundOcclusion>().Remove(this);

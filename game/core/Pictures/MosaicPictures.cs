@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Tetherlight.Platform.PictureMath;
 using Tetherlight.Platform;
 
 namespace Tetherlight.Pictures;
@@ -103,9 +104,9 @@ internal static class MosaicPictures
                 var glass = colours[bestIndex] * (1f + glassShine * (1f - centre * centre) - 0.12f);
                 var c = Vector3.Lerp(glass, new Vector3(leadLevel * 0.9f, leadLevel * 0.85f, leadLevel * 0.8f), lead);
                 int o = (py * width + px) * 4;
-                pixels[o] = Byte(c.X);
-                pixels[o + 1] = Byte(c.Y);
-                pixels[o + 2] = Byte(c.Z);
+                pixels[o] = ToByte(c.X);
+                pixels[o + 1] = ToByte(c.Y);
+                pixels[o + 2] = ToByte(c.Z);
                 pixels[o + 3] = 255;
             }
         }
@@ -221,23 +222,6 @@ internal static class MosaicPictures
         return Vector2.Distance(p, a + ab * t);
     }
 
-    private static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
 
-    /// <summary>A repeatable number in [0, 1) for a tile, a seed and a purpose.</summary>
-    private static float Hash(int x, int y, int seed, int salt)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu ^ (uint)salt * 0x165667B1u;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return (h >> 8) * (1f / (1 << 24));
-    }
 
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

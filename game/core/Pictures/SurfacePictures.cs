@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Tetherlight.Platform.PictureMath;
 
 namespace Tetherlight.Pictures;
 
@@ -130,7 +131,7 @@ internal static class SurfacePictures
                     float a = depth * ends * Math.Clamp(1.5f - d, 0f, 1f);
                     int o = (y * width + x) * 4;
                     float had = pixels[o + 3] / 255f;
-                    pixels[o + 3] = Byte(MathF.Max(had, a));
+                    pixels[o + 3] = ToByte(MathF.Max(had, a));
                 }
             }
         }
@@ -153,9 +154,9 @@ internal static class SurfacePictures
                 var p = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
                 var c = surface(p, seed);
                 int o = (y * width + x) * 4;
-                pixels[o] = Byte(c.X);
-                pixels[o + 1] = Byte(c.Y);
-                pixels[o + 2] = Byte(c.Z);
+                pixels[o] = ToByte(c.X);
+                pixels[o + 1] = ToByte(c.Y);
+                pixels[o + 2] = ToByte(c.Z);
                 pixels[o + 3] = 255;
             }
         });
@@ -188,41 +189,12 @@ internal static class SurfacePictures
     }
 
     /// <summary>Smooth value noise on a lattice that wraps every period cells, 0..1.</summary>
-    private static float Noise(Vector2 p, int period, int seed)
-    {
-        period = Math.Max(period, 1);
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y);
-        float fx = p.X - x0, fy = p.Y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        int xa = Mod(x0, period), xb = Mod(x0 + 1, period);
-        int ya = Mod(y0, period), yb = Mod(y0 + 1, period);
-        float a = Hash(xa, ya, seed, 0), b = Hash(xb, ya, seed, 0);
-        float c = Hash(xa, yb, seed, 0), d = Hash(xb, yb, seed, 0);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
+    private static float Noise(Vector2 p, int period, int seed) => ValueNoise(p, seed, Math.Max(period, 1));
 
     private static int Mod(int v, int m) => ((v % m) + m) % m;
 
     private static float Fract(float v) => v - MathF.Floor(v);
 
-    private static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
 
-    /// <summary>A repeatable number in [0, 1) for a lattice point, a seed and a salt.</summary>
-    private static float Hash(int x, int y, int seed, int salt)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu ^ (uint)salt * 0x165667B1u;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return (h >> 8) * (1f / (1 << 24));
-    }
 
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
