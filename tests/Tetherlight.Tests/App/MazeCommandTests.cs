@@ -99,9 +99,7 @@ public sealed class MazeCommandTests
     public void The_editor_bakes_and_walks_its_maze_and_comes_back_on_F5_or_when_the_walk_asks_to_quit()
     {
         using var temp = new TempFolder();
-        var assets = Path.Combine(temp.Path, "assets");
-        var templates = Directory.CreateDirectory(Path.Combine(assets, "templates")).FullName;
-        foreach (var f in Directory.GetFiles(Path.Combine(TestAssets.Directory, "templates"))) File.Copy(f, Path.Combine(templates, Path.GetFileName(f)));
+        var assets = AssetsWithTemplates(temp);
         var file = Path.Combine(Directory.CreateDirectory(Path.Combine(assets, "mazes")).FullName, "walk.json");
         var session = new MazeEditor(MazeDescription.New(file, assets), onDisk: false);
         session.Click(new MazeHit(MazeHitKind.Cell, 1, 1));
@@ -156,9 +154,7 @@ public sealed class MazeCommandTests
     public void Closing_the_window_with_unsaved_changes_asks_first_and_closes_once_they_are_saved_or_given_up()
     {
         using var temp = new TempFolder();
-        var assets = Path.Combine(temp.Path, "assets");
-        var templates = Directory.CreateDirectory(Path.Combine(assets, "templates")).FullName;
-        foreach (var f in Directory.GetFiles(Path.Combine(TestAssets.Directory, "templates"))) File.Copy(f, Path.Combine(templates, Path.GetFileName(f)));
+        var assets = AssetsWithTemplates(temp);
         var file = Path.Combine(Directory.CreateDirectory(Path.Combine(assets, "mazes")).FullName, "close.json");
         var session = new MazeEditor(MazeDescription.New(file, assets), onDisk: false);
         var host = new MazeEditorHost(session, TestAssets.Loader(), headless: true);
@@ -182,5 +178,14 @@ public sealed class MazeCommandTests
         Assert.False(display.CloseAsked());
         session.Perform(MazeEditorAction.ConfirmQuit);
         Assert.True(display.CloseAsked(), "given up: the window closes");
+    }
+
+    // An assets folder of its own with the shipped templates, where a maze can be saved and baked.
+    private static string AssetsWithTemplates(TempFolder temp)
+    {
+        var assets = Path.Combine(temp.Path, "assets");
+        var templates = Directory.CreateDirectory(Path.Combine(assets, "templates")).FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(TestAssets.Directory, "templates"))) File.Copy(f, Path.Combine(templates, Path.GetFileName(f)));
+        return assets;
     }
 }
