@@ -67,6 +67,15 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
     public Bounds Encapsulate(Bounds o) => FromMinMax(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+
+    /// <summary>The axis-aligned box round this one placed by m (its centre moved, its extents as the
+    /// turned and scaled axes reach).</summary>
+    public Bounds Transformed(in Matrix4x4 m) => new(
+        Vector3.Transform(Center, m),
+        new Vector3(
+            MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,
+            MathF.Abs(m.M12) * Extents.X + MathF.Abs(m.M22) * Extents.Y + MathF.Abs(m.M32) * Extents.Z,
+            MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z));
 }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

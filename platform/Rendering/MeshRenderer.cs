@@ -87,14 +87,9 @@ public sealed class MeshRenderer : Component, ITransformWatcher
             min = max = m.Translation;
             return;
         }
-        var lb = mesh.LocalBounds;
-        var center = Vector3.Transform(lb.Center, m);
-        var extents = new Vector3(
-            MathF.Abs(m.M11) * lb.Extents.X + MathF.Abs(m.M21) * lb.Extents.Y + MathF.Abs(m.M31) * lb.Extents.Z,
-            MathF.Abs(m.M12) * lb.Extents.X + MathF.Abs(m.M22) * lb.Extents.Y + MathF.Abs(m.M32) * lb.Extents.Z,
-            MathF.Abs(m.M13) * lb.Extents.X + MathF.Abs(m.M23) * lb.Extents.Y + MathF.Abs(m.M33) * lb.Extents.Z);
-        min = center - extents;
-        max = center + extents;
+        var world = mesh.LocalBounds.Transformed(m);
+        min = world.Min;
+        max = world.Max;
     }
 
     void ITransformWatcher.TransformMoved(Transform transform)

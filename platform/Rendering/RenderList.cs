@@ -318,12 +318,9 @@ public sealed class RenderList
             var material = r.SharedMaterial;
             if (mesh is null || material is null) continue;
             var model = r.WorldMatrix;
-            var lb = mesh.LocalBounds;
-            var center = Vector3.Transform(lb.Center, model);
-            var extents = new Vector3(
-                MathF.Abs(model.M11) * lb.Extents.X + MathF.Abs(model.M21) * lb.Extents.Y + MathF.Abs(model.M31) * lb.Extents.Z,
-                MathF.Abs(model.M12) * lb.Extents.X + MathF.Abs(model.M22) * lb.Extents.Y + MathF.Abs(model.M32) * lb.Extents.Z,
-                MathF.Abs(model.M13) * lb.Extents.X + MathF.Abs(model.M23) * lb.Extents.Y + MathF.Abs(model.M33) * lb.Extents.Z);
+            var world = mesh.LocalBounds.Transformed(model);
+            var center = world.Center;
+            var extents = world.Extents;
             var kind = KindOf(material);
             float shadow = material.GetFloat(ShadowId);
             if (shadow > 0f) AddShadow(center, shadow, frustum);
